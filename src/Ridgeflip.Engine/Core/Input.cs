@@ -1,0 +1,172 @@
+using System.Numerics;
+
+namespace Ridgeflip.Engine.Core;
+
+#pragma warning disable CS1591 // key and button names speak for themselves
+/// <summary>Keys the game reads. The window host maps its keyboard to these; input scripts name them.</summary>
+public enum Key
+{
+    /// <summary>No key.</summary>
+    None,
+    /// <summary>Letter keys.</summary>
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    /// <summary>Digit keys.</summary>
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    /// <summary>Arrow keys.</summary>
+    Left, Right, Up, Down,
+    /// <summary>Editing and control keys.</summary>
+    Space, Enter, Escape, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl,
+    /// <summary>Function keys.</summary>
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>Gamepad buttons the game reads (a common layout).</summary>
+public enum PadButton
+{
+    /// <summary>Bottom face button.</summary>
+    South,
+    /// <summary>Right face button.</summary>
+    East,
+    /// <summary>Left face button.</summary>
+    West,
+    /// <summary>Top face button.</summary>
+    North,
+    /// <summary>Directional pad.</summary>
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+    /// <summary>Shoulder buttons and triggers.</summary>
+    LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    /// <summary>Start / menu button.</summary>
+    Start,
+    /// <summary>Back / view button.</summary>
+    Back,
+}
+
+#pragma warning restore CS1591
+
+/// <summary>
+/// Keys, mouse, touch points and gamepad of the current frame. The host (window, headless with an input
+/// script, or a test) feeds it before the frame; edge flags (pressed, released) last one frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> down = new(), pressed = new(), released = new();
+    private readonly HashSet<PadButton> padDown = new(), padPressed = new(), padReleased = new();
+    private bool mouseDown, mousePressed, mouseReleased;
+
+    /// <summary>Mouse position in window pixels.</summary>
+    public Vector2 MousePosition { get; set; } = new(-1, -1);
+    /// <summary>Wheel movement this frame (positive up).</summary>
+    public float MouseWheel { get; set; }
+    /// <summary>Touch points in window pixels (id, position); several can be down at once.</summary>
+    public List<(int Id, Vector2 Position)> Touches { get; } = new();
+    /// <summary>Left stick of the first gamepad, each axis -1..1.</summary>
+    public Vector2 PadStick { get; set; }
+    /// <summary>True when a gamepad is connected.</summary>
+    public bool PadConnected { get; set; }
+
+    /// <summary>True while the key is held.</summary>
+    public bool IsDown(Key k) => down.Contains(k);
+    /// <summary>True in the frame the key went down.</summary>
+    public bool WasPressed(Key k) => pressed.Contains(k);
+    /// <summary>True in the frame the key went up.</summary>
+    public bool WasReleased(Key k) => released.Contains(k);
+    /// <summary>True while the gamepad button is held.</summary>
+    public bool IsDown(PadButton b) => padDown.Contains(b);
+    /// <summary>True in the frame the gamepad button went down.</summary>
+    public bool WasPressed(PadButton b) => padPressed.Contains(b);
+    /// <summary>True while the left mouse button is held.</summary>
+    public bool MouseDown => mouseDown;
+    /// <summary>True in the frame the left mouse button went down.</summary>
+    public bool MousePressed => mousePressed;
+    /// <summary>True in the frame the left mouse button went up.</summary>
+    public bool MouseReleased => mouseReleased;
+
+    /// <summary>Feeds a key state; a change raises the frame's edge flag.</summary>
+    public void SetKey(Key k, bool isDown)
+    {
+        if (isDown && down.Add(k)) pressed.Add(k);
+        else if (!isDown && down.Remove(k)) released.Add(k);
+    }
+
+    /// <summary>Feeds a gamepad button state.</summary>
+    public void SetPad(PadButton b, bool isDown)
+    {
+        if (isDown && padDown.Add(b)) padPressed.Add(b);
+        else if (!isDown && padDown.Remove(b)) padReleased.Add(b);
+    }
+
+    /// <summary>Feeds the left mouse button state.</summary>
+    public void SetMouse(bool isDown)
+    {
+        if (isDown && !mouseDown) mousePressed = true;
+        if (!isDown && mouseDown) mouseReleased = true;
+        mouseDown = isDown;
+    }
+
+    /// <summary>Releases everything held (focus lost).</summary>
+    public void ReleaseAll()
+    {
+        foreach (var k in down.ToArray()) SetKey(k, false);
+        foreach (var b in padDown.ToArray()) SetPad(b, false);
+        SetMouse(false);
+        Touches.Clear();
+    }
+
+    internal void EndFrame()
+    {
+        pressed.Clear(); released.Clear(); padPressed.Clear(); padReleased.Clear();
+        mousePressed = mouseReleased = false;
+        MouseWheel = 0;
+    }
+}
+
+/// <summary>Shortcut to the input of <see cref="Runtime.Current"/>.</summary>
+public static class Input
+{
+    private static InputState S => Runtime.Current.Input;
+    /// <summary>True while the key is held.</summary>
+    public static bool IsDown(Key k) => S.IsDown(k);
+    /// <summary>True in the frame the key went down.</summary>
+    public static bool WasPressed(Key k) => S.WasPressed(k);
+    /// <summary>True in the frame the key went up.</summary>
+    public static bool WasReleased(Key k) => S.WasReleased(k);
+    /// <summary>Mouse position in window pixels.</summary>
+    public static Vector2 MousePosition => S.MousePosition;
+}
+
+/// <summary>Named layers (32 at most). The first few are fixed; the rest are assigned as names are first used.</summary>
+public static class Layers
+{
+    private static readonly string[] Names = new string[32];
+    private static readonly object Gate = new();
+
+    static Layers() { Reset(); }
+
+    /// <summary>Back to the fixed layers only.</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            Array.Clear(Names);
+            Names[0] = "Default"; Names[1] = "TransparentFX"; Names[2] = "Ignore Raycast"; Names[4] = "Water"; Names[5] = "UI";
+        }
+    }
+
+    /// <summary>Index of a layer name, assigning a free index to a new name (-1 when all are taken).</summary>
+    public static int NameToLayer(string name)
+    {
+        lock (Gate)
+        {
+            int i = Array.IndexOf(Names, name);
+            if (i >= 0) return i;
+            for (int j = 8; j < 32; j++) if (Names[j] == null) { Names[j] = name; return j; }
+            return -1;
+        }
+    }
+
+    /// <summary>Name of a layer index, or the empty string.</summary>
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] ?? "" : "";
+
+    /// <summary>Bit mask of the named layers.</summary>
+    public static int Mask(params string[] names) { int m = 0; foreach (var n in names) { int l = NameToLayer(n); if (l >= 0) m |= 1 << l; } return m; }
+}

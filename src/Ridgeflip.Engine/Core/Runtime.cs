@@ -1,0 +1,449 @@
+using System.Numerics;
+using System.Reflection;
+using Ridgeflip.Engine.Platform;
+
+namespace Ridgeflip.Engine.Core;
+
+/// <summary>A system the runtime drives at fixed points of the frame (physics, UI, animation, drawing).</summary>
+public interface IRuntimeSystem
+{
+    /// <summary>After input is sampled, before the fixed steps (pointer routing).</summary>
+    void BeforeFrame(Runtime runtime) { }
+    /// <summary>Once per fixed step, after the fixed updates.</summary>
+    void FixedStep(Runtime runtime, float dt) { }
+    /// <summary>After updates, scheduled calls and coroutines, before late updates.</summary>
+    void Animate(Runtime runtime, float dt) { }
+    /// <summary>Just before the objects of the old scene are destroyed.</summary>
+    void SceneUnloading(Runtime runtime) { }
+    /// <summary>After the new scene has been built and woken.</summary>
+    void SceneLoaded(Runtime runtime) { }
+}
+
+/// <summary>
+/// One running game: its objects, clocks, scheduler, scenes and systems, and the frame loop (see
+/// <see cref="Component"/> for the order). Creating a runtime makes it <see cref="Current"/>, so every test
+/// can start from a clean one.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private static Runtime? current;
+    private readonly List<Component> components = new();
+    private readonly List<Component> pendingStarts = new();
+    private readonly List<SceneObject> roots = new();
+    private readonly List<(EngineObject Target, double Due)> destroyQueue = new();
+    private readonly List<IRuntimeSystem> systems = new();
+    private Component[] frameBuffer = new Component[256];
+    private int building;
+    private readonly List<SceneObject> builtRoots = new();
+
+    /// <summary>Creates a runtime and makes it current.</summary>
+    public Runtime(ISceneSource? scenes = null, ProgressStore? prefs = null, IDeviceFacts? device = null)
+    {
+        Time = new TimeState();
+        Scheduler = new Scheduler(this);
+        Coroutines = new CoroutineRunner(this);
+        Scenes = new SceneDirector(this, scenes ?? new EmptySceneSource());
+        Prefs = prefs ?? ProgressStore.InMemory();
+        Device = device ?? new FakeDevice();
+        Input = new InputState();
+        current = this;
+    }
+
+    /// <summary>The runtime the game is running in.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No runtime has been created");
+
+    /// <summary>True when a runtime exists.</summary>
+    public static bool HasCurrent => current != null;
+
+    /// <summary>Clocks.</summary>
+    public TimeState Time { get; }
+    /// <summary>Calls by name.</summary>
+    public Scheduler Scheduler { get; }
+    /// <summary>Coroutines.</summary>
+    public CoroutineRunner Coroutines { get; }
+    /// <summary>Scenes by build index.</summary>
+    public SceneDirector Scenes { get; }
+    /// <summary>The progress store.</summary>
+    public ProgressStore Prefs { get; set; }
+    /// <summary>Device facts.</summary>
+    public IDeviceFacts Device { get; set; }
+    /// <summary>Keys, mouse and touch of this frame.</summary>
+    public InputState Input { get; }
+    /// <summary>Drawable area in pixels.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>True while the window has the input focus.</summary>
+    public bool HasFocus { get; private set; } = true;
+    /// <summary>Set when the game asked to quit; the host ends the run.</summary>
+    public bool QuitRequested { get; private set; }
+    /// <summary>Current graphics quality level (0 low, 1 high).</summary>
+    public int QualityLevel { get; private set; } = 1;
+    /// <summary>Raised when the quality level is set.</summary>
+    public event Action<int>? QualityChanged;
+
+    /// <summary>Asks the host to end the run after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Switches the graphics quality level (0 or 1) and applies it at once.</summary>
+    public void SetQualityLevel(int level)
+    {
+        QualityLevel = Math.Clamp(level, 0, 1);
+        QualityChanged?.Invoke(QualityLevel);
+    }
+
+    /// <summary>Adds a system the frame loop drives.</summary>
+    public T AddSystem<T>(T system) where T : IRuntimeSystem { systems.Add(system); return system; }
+
+    /// <summary>The first system of a type, or null.</summary>
+    public T? GetSystem<T>() where T : class => systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>Root objects of the scene and the kept objects.</summary>
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>All live components (scene and kept), in creation order.</summary>
+    public IReadOnlyList<Component> AllComponents => components;
+
+    // ---- the frame -------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds (the host samples input before and draws after).</summary>
+    public void Frame(double realDelta)
+    {
+        InFrame = true;
+        Time.BeginFrame(realDelta);
+        foreach (var s in systems) s.BeforeFrame(this);
+        RunPendingStarts();
+
+        float fixedDt = Time.FixedDeltaTime;
+        while (Time.FixedAccumulator >= fixedDt - 1e-7)
+        {
+            Time.FixedAccumulator -= fixedDt;
+            Time.InFixedStep = true;
+            ForEachRunning(static c => c.FixedUpdate(), "FixedUpdate");
+            foreach (var s in systems) s.FixedStep(this, fixedDt);
+            Time.InFixedStep = false;
+            RunPendingStarts();
+        }
+        Time.FixedAlpha = (float)(Time.FixedAccumulator / fixedDt);
+
+        RunPendingStarts();
+        ForEachRunning(static c => c.Update(), "Update");
+        Scheduler.RunDue();
+        Coroutines.Step();
+        foreach (var s in systems) s.Animate(this, Time.DeltaTime);
+        ForEachRunning(static c => c.LateUpdate(), "LateUpdate");
+
+        ProcessDestroys();
+        Scenes.ProcessPending();
+        Input.EndFrame();
+        Time.EndFrame();
+        InFrame = false;
+    }
+
+    /// <summary>True while <see cref="Frame"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
+    private void ForEachRunning(Action<Component> call, string what)
+    {
+        int n = components.Count;
+        if (frameBuffer.Length < n) frameBuffer = new Component[n * 2];
+        components.CopyTo(frameBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            var c = frameBuffer[i];
+            frameBuffer[i] = null!;
+            if (!c.EnabledCalled || !c.Started || c.IsDestroyed) continue;
+            try { call(c); }
+            catch (Exception ex) { Report(c, what, ex); }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        while (pendingStarts.Count > 0)
+        {
+            var batch = pendingStarts.ToArray();
+            pendingStarts.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started || c.IsDestroyed) continue;
+                if (!c.EnabledCalled) continue; // starts when it next runs
+                c.Started = true;
+                Guard(c, "Start", c.Start);
+            }
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/>, logging any exception as an error against <paramref name="c"/> instead of stopping the game.</summary>
+    public void Guard(Component c, string what, Action action)
+    {
+        try { action(); }
+        catch (Exception ex) { Report(c, what, ex); }
+    }
+
+    private static void Report(Component c, string what, Exception ex)
+    {
+        while (ex is TargetInvocationException { InnerException: { } inner }) ex = inner;
+        Log.Error($"{ex.GetType().Name} in {c.GetType().Name}.{what} on '{c.Owner?.Path}': {ex.Message}");
+        Log.Info(ex.StackTrace ?? "");
+    }
+
+    // ---- app signals ------------------------------------------------------------------------------
+
+    /// <summary>The window lost or regained the input focus.</summary>
+    public void SignalFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus) return;
+        HasFocus = hasFocus;
+        foreach (var c in components.ToArray())
+            if (c.EnabledCalled && !c.IsDestroyed) Guard(c, "OnAppFocus", () => c.OnAppFocus(hasFocus));
+    }
+
+    /// <summary>The window was minimised (paused) or restored.</summary>
+    public void SignalPause(bool paused)
+    {
+        foreach (var c in components.ToArray())
+            if (c.EnabledCalled && !c.IsDestroyed) Guard(c, "OnAppPause", () => c.OnAppPause(paused));
+    }
+
+    // ---- objects and activity ----------------------------------------------------------------------
+
+    internal void RegisterRoot(SceneObject o) { if (!roots.Contains(o)) roots.Add(o); if (building > 0) builtRoots.Add(o); }
+    internal void UnregisterRoot(SceneObject o) => roots.Remove(o);
+
+    internal void RegisterComponent(Component c)
+    {
+        components.Add(c);
+        if (building == 0) RefreshComponent(c);
+    }
+
+    /// <summary>Suspends waking while a tree is built; the returned scope wakes everything built in it.</summary>
+    public IDisposable BeginBuild() { building++; return new BuildScope(this); }
+
+    private sealed class BuildScope(Runtime rt) : IDisposable
+    {
+        private bool done;
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            if (--rt.building > 0) return;
+            var built = rt.builtRoots.ToArray();
+            rt.builtRoots.Clear();
+            foreach (var r in built) if (!r.IsDestroyed) rt.RefreshActivity(r.Transform.Root.Owner);
+        }
+    }
+
+    internal void RefreshActivity(SceneObject o)
+    {
+        if (building > 0 || o.IsTemplate) return;
+        foreach (var c in o.Components.ToArray()) RefreshComponent(c);
+        foreach (var child in o.Transform.Children.ToArray()) RefreshActivity(child.Owner);
+    }
+
+    internal void RefreshEnabled(Component c) { if (building == 0 && !c.Owner.IsTemplate) RefreshComponent(c); }
+
+    private void RefreshComponent(Component c)
+    {
+        if (c.IsDestroyed || c.Owner.IsTemplate) return;
+        bool active = c.Owner.ActiveInHierarchy;
+        if (active && !c.Awoken)
+        {
+            c.Awoken = true;
+            Guard(c, "Awake", c.Awake);
+            active = c.Owner.ActiveInHierarchy && !c.IsDestroyed;
+        }
+        bool run = active && c.Enabled;
+        if (run && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            if (!c.Started) pendingStarts.Add(c);
+            Guard(c, "OnEnable", c.OnEnable);
+        }
+        else if (!run && c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            Guard(c, "OnDisable", c.OnDisable);
+        }
+    }
+
+    internal void KeepAcrossLoads(SceneObject o)
+    {
+        var root = o.Transform.Root.Owner;
+        root.persistentRoot = true;
+    }
+
+    // ---- destroy -----------------------------------------------------------------------------------
+
+    internal void QueueDestroy(EngineObject target, float delay) => destroyQueue.Add((target, Time.Elapsed + Math.Max(0, delay)));
+
+    private void ProcessDestroys()
+    {
+        if (destroyQueue.Count == 0) return;
+        double now = Time.Elapsed;
+        var due = new List<EngineObject>();
+        for (int i = destroyQueue.Count - 1; i >= 0; i--)
+            if (destroyQueue[i].Due <= now + 1e-9) { due.Add(destroyQueue[i].Target); destroyQueue.RemoveAt(i); }
+        due.Reverse();
+        foreach (var t in due) DestroyNow(t);
+    }
+
+    /// <summary>Destroys at once (scene unloads and tests); game code uses <see cref="SceneObject.Destroy"/>.</summary>
+    public void DestroyNow(EngineObject target)
+    {
+        switch (target)
+        {
+            case SceneObject o when !o.IsDestroyed:
+                TearDown(o);
+                o.Transform.DetachForDestroy();
+                roots.Remove(o);
+                break;
+            case Component c when !c.IsDestroyed:
+                TearDown(c);
+                c.Owner.RemoveComponent(c);
+                break;
+        }
+    }
+
+    private void TearDown(SceneObject o)
+    {
+        foreach (var c in o.Components.ToArray()) TearDown(c);
+        foreach (var child in o.Transform.Children.ToArray()) TearDown(child.Owner);
+        o.IsDestroyed = true;
+    }
+
+    private void TearDown(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c, "OnDisable", c.OnDisable); }
+        if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+        Scheduler.Cancel(c, null);
+        Coroutines.StopAll(c);
+        c.IsDestroyed = true;
+        components.Remove(c);
+    }
+
+    internal void UnloadScene()
+    {
+        foreach (var s in systems) s.SceneUnloading(this);
+        foreach (var r in roots.ToArray()) if (!r.persistentRoot) DestroyNow(r);
+        destroyQueue.RemoveAll(d => EngineObject.IsNull(d.Target));
+    }
+
+    internal void NotifySceneLoaded() { foreach (var s in systems) s.SceneLoaded(this); }
+
+    // ---- find --------------------------------------------------------------------------------------
+
+    /// <summary>First component of type <typeparamref name="T"/> on an active object (any object when asked) of the scene or the kept objects.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy)) return t;
+        return null;
+    }
+
+    /// <summary>All components of type <typeparamref name="T"/> on active objects (any object when asked).</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy)) list.Add(t);
+        return list;
+    }
+
+    internal SceneObject? FindObject(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var parts = nameOrPath.Split('/', 2);
+            foreach (var r in roots)
+                if (r.Name == parts[0] && r.ActiveInHierarchy)
+                {
+                    var t = r.Transform.Find(parts[1]);
+                    if (t != null && t.Owner.ActiveInHierarchy) return t.Owner;
+                }
+            return null;
+        }
+        foreach (var r in roots)
+        {
+            var f = Search(r, o => o.Name == nameOrPath);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in roots)
+        {
+            var f = Search(r, o => o.Tag == tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Depth-first search of active objects under <paramref name="o"/>.</summary>
+    public static SceneObject? Search(SceneObject o, Func<SceneObject, bool> match, bool includeInactive = false)
+    {
+        if (!includeInactive && !o.ActiveSelf) return null;
+        if (match(o)) return o;
+        foreach (var c in o.Transform.Children)
+        {
+            var f = Search(c.Owner, match, includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    // ---- instantiate -------------------------------------------------------------------------------
+
+    /// <summary>Creates an empty template object (never runs; copied by Instantiate).</summary>
+    public SceneObject CreateTemplate(string name) => new(this, name, template: true);
+
+    internal SceneObject Instantiate(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        SceneObject copy;
+        using (BeginBuild())
+        {
+            var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+            copy = CloneTree(original, map);
+            foreach (var (from, to) in map)
+                if (from is Component fc) ObjectCloner.CopyFields(fc, (Component)to, map);
+            if (original.IsTemplate && original.Name.Length > 0) copy.Name = original.Name;
+            if (parent != null) copy.Transform.SetParent(parent, worldPositionStays: false);
+            if (position is { } p) copy.Transform.Position = p;
+            if (rotation is { } r) copy.Transform.Rotation = r;
+            builtRoots.Add(copy);
+        }
+        return copy;
+    }
+
+    private SceneObject CloneTree(SceneObject src, Dictionary<EngineObject, EngineObject> map)
+    {
+        var o = new SceneObject(this, src.Name, template: false) { Tag = src.Tag, Layer = src.Layer };
+        map[src] = o;
+        o.Transform.LocalPosition = src.Transform.LocalPosition;
+        o.Transform.LocalRotation = src.Transform.LocalRotation;
+        o.Transform.LocalScale = src.Transform.LocalScale;
+        if (!src.ActiveSelf) o.SetActive(false);
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var nc = (Component)Activator.CreateInstance(c.GetType())!;
+            nc.Enabled = c.Enabled;
+            o.Attach(nc);
+            map[c] = nc;
+        }
+        foreach (var child in src.Transform.Children)
+        {
+            var cc = CloneTree(child.Owner, map);
+            cc.Transform.SetParent(o.Transform, worldPositionStays: false);
+        }
+        return o;
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        Prefs.Dispose();
+        if (ReferenceEquals(current, this)) current = null;
+    }
+}

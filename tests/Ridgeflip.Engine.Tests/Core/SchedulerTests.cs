@@ -1,0 +1,165 @@
+using System.Collections;
+using Ridgeflip.Engine.Core;
+
+namespace Ridgeflip.Engine.Tests.Core;
+
+public class SchedulerTests : IDisposable
+{
+    private readonly World w = new();
+    public void Dispose() => w.Dispose();
+
+    public class Counter : Component
+    {
+        public int Hits, Other;
+        public int StopAfter = int.MaxValue;
+        private void Tick() { Hits++; if (Hits >= StopAfter) CancelInvoke(nameof(Tick)); }
+        public void Ping() => Other++;
+    }
+
+    private Counter Make() => new SceneObject("c").AddComponent<Counter>();
+
+    [Fact]
+    public void A_fast_repeat_catches_up_several_times_a_frame()
+    {
+        var c = Make();
+        c.InvokeRepeating("Tick", 0f, 0.01f);
+        w.Seconds(1);
+        // 1 s at 0.01 s is 100 calls (the one at time 0 included), about 1.67 a frame at 60 frames a second.
+        Assert.InRange(c.Hits, 100, 101);
+    }
+
+    [Theory]
+    [InlineData(0f, 1.0, 2f)]      // frozen: never
+    [InlineData(0.001f, 100.0, 2f)] // the pause panel's near-freeze: 100 real seconds are 0.1 game seconds
+    public void Nothing_fires_while_time_is_frozen_or_nearly(float scale, double realSeconds, float delay)
+    {
+        var c = Make();
+        w.Rt.Time.TimeScale = scale;
+        c.Invoke("Tick", delay);
+        w.Seconds(realSeconds);
+        Assert.Equal(0, c.Hits);
+        Assert.True(c.IsInvoking("Tick"));
+        w.Rt.Time.TimeScale = 1;
+        w.Seconds(delay + 0.05);
+        Assert.Equal(1, c.Hits);
+    }
+
+    [Fact]
+    public void Cancelling_from_inside_the_repeated_method_stops_it_at_once()
+    {
+        var c = Make();
+        c.StopAfter = 3;
+        c.InvokeRepeating("Tick", 0.1f, 0.01f);
+        w.Seconds(1);
+        Assert.Equal(3, c.Hits);
+        Assert.False(c.IsInvoking());
+    }
+
+    [Fact]
+    public void Destroying_a_component_cancels_its_calls_but_disabling_does_not()
+    {
+        var a = Make();
+        var b = Make();
+        a.Invoke("Tick", 0.2f);
+        b.Invoke("Tick", 0.2f);
+        b.Enabled = false;
+        b.Owner.SetActive(false);
+        SceneObject.Destroy(a);
+        w.Seconds(0.5);
+        Assert.Equal(0, a.Hits);
+        Assert.Equal(1, b.Hits);
+    }
+
+    [Fact]
+    public void Calls_by_name_reach_private_methods_coexist_and_ignore_unknown_names()
+    {
+        var c = Make();
+        c.Invoke("Tick", 0.1f);
+        c.Invoke("Tick", 0.2f);
+        c.Invoke("NoSuchMethod", 0.1f);
+        var other = Make();
+        other.Invoke(nameof(Counter.Ping), 0.1f); // another component, asked directly
+        w.Seconds(0.3);
+        Assert.Equal(2, c.Hits);
+        Assert.Equal(1, other.Other);
+        c.Invoke("Tick", 0.1f);
+        c.Invoke("Ping", 0.1f);
+        c.CancelInvoke("Tick");
+        Assert.True(c.IsInvoking("Ping"));
+        Assert.False(c.IsInvoking("Tick"));
+    }
+
+    [Fact]
+    public void Due_calls_fire_in_time_order_within_one_frame()
+    {
+        var o = new SceneObject("o");
+        var r = o.AddComponent<Recorder>();
+        r.Invoke("B", 0.012f);
+        r.Invoke("A", 0.005f);
+        w.Frames(1);
+        Assert.Equal("AB", r.Order);
+    }
+
+    public class Recorder : Component
+    {
+        public string Order = "";
+        private void A() => Order += "A";
+        private void B() => Order += "B";
+    }
+
+    public class Routine : Component
+    {
+        public readonly List<string> Steps = new();
+        public IEnumerator Run()
+        {
+            Steps.Add("start");
+            yield return null;
+            Steps.Add("next-frame");
+            yield return Wait.Seconds(1f);
+            Steps.Add("after-1s");
+            yield return Inner();
+            Steps.Add("after-inner");
+        }
+        private IEnumerator Inner() { yield return Wait.Realtime(0.5f); Steps.Add("inner"); }
+    }
+
+    [Fact]
+    public void Coroutines_run_to_the_first_yield_then_wait_in_scaled_and_real_time()
+    {
+        var r = new SceneObject("r").AddComponent<Routine>();
+        r.StartCoroutine(r.Run());
+        Assert.Equal(["start"], r.Steps);
+        w.Frames(1);
+        Assert.Equal(["start", "next-frame"], r.Steps);
+        w.Rt.Time.TimeScale = 0;
+        w.Seconds(2);
+        Assert.Equal(2, r.Steps.Count); // scaled wait holds while frozen
+        w.Rt.Time.TimeScale = 1;
+        w.Seconds(1.05);
+        Assert.Contains("after-1s", r.Steps);
+        w.Rt.Time.TimeScale = 0;
+        w.Seconds(0.6); // real-time wait runs while frozen
+        Assert.Equal(["start", "next-frame", "after-1s", "inner", "after-inner"], r.Steps);
+    }
+
+    [Fact]
+    public void Coroutines_stop_when_their_object_goes_inactive()
+    {
+        var r = new SceneObject("r").AddComponent<Routine>();
+        r.StartCoroutine(r.Run());
+        r.Owner.SetActive(false);
+        w.Frames(2);
+        r.Owner.SetActive(true);
+        w.Seconds(2);
+        Assert.Equal(["start"], r.Steps);
+    }
+
+    [Fact]
+    public void Delta_time_is_scaled_and_clamped_after_a_stall()
+    {
+        w.Rt.Time.TimeScale = 0.5f;
+        w.Rt.Frame(5.0);
+        Assert.Equal(0.05f, w.Rt.Time.DeltaTime, 4);
+        Assert.Equal(0.1f, w.Rt.Time.UnscaledDeltaTime, 4);
+    }
+}
