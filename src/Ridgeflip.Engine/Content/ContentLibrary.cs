@@ -79,11 +79,7 @@ public sealed class ContentLibrary : ISceneSource
         if (templates.TryGetValue(name, out var cached)) return cached;
         templates[name] = null; // guards against a template that uses itself
         var path = TemplatePath(name);
-        if (!File.Exists(path))
-        {
-            issues.Add(new ContentIssue(Rel(path), "", $"template '{name}' does not exist"));
-            return null;
-        }
+        if (!File.Exists(path)) return null; // the user of the template reports it, with its place
         var ctx = new LoadContext(this, runtime, Rel(path));
         var root = ctx.LoadFile(path, asTemplate: true);
         issues.AddRange(ctx.Issues);
@@ -170,7 +166,7 @@ public sealed class ContentLibrary : ISceneSource
             {
                 var tName = tn.GetString() ?? "";
                 var tpl = lib.GetTemplate(tName, rt, Issues);
-                if (tpl == null) { Issue(here, $"template '{tName}' could not be used"); return null; }
+                if (tpl == null) { Issue(here, TemplateProblem(tName)); return null; }
                 if (template)
                 {
                     // A template inside a template stays a template until the outer one is copied.
@@ -419,7 +415,7 @@ public sealed class ContentLibrary : ISceneSource
             if (v.TryGetProperty("template", out var tn))
             {
                 target = lib.GetTemplate(tn.GetString() ?? "", rt, Issues);
-                if (target == null) { Issue(place, $"template '{tn.GetString()}' could not be used"); return false; }
+                if (target == null) { Issue(place, TemplateProblem(tn.GetString() ?? "")); return false; }
             }
             else if (v.TryGetProperty("ref", out var rf))
             {
@@ -463,6 +459,8 @@ public sealed class ContentLibrary : ISceneSource
             foreach (var x in v.EnumerateArray()) a[i++] = x.GetSingle();
             return a;
         }
+
+        private string TemplateProblem(string name) => File.Exists(lib.TemplatePath(name)) ? $"template '{name}' has errors" : $"template '{name}' does not exist";
 
         private static string Trim(string s) => s.Length > 60 ? s[..57] + "..." : s;
 

@@ -114,7 +114,7 @@ public static class Log
         Action<string, string>? handlers;
         lock (Gate)
         {
-            if (level == ErrorLevel)
+            if (level != InfoLevel)
             {
                 ErrorLines.Add(text);
             }

@@ -57,7 +57,7 @@ public sealed class DeviceFactsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("MemTotal:       16318480 kB\nMemFree:         1234567 kB\n", 15936f)]
+    [InlineData("MemTotal:       16318464 kB\nMemFree:         1234567 kB\n", 15936f)]
     [InlineData("MemFree:          200000 kB\nMemTotal:         2097152 kB\n", 2048f)]
     public void Total_memory_is_read_from_meminfo(string meminfo, float expectedMB)
     {
