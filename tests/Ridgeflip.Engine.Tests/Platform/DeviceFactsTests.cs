@@ -41,6 +41,7 @@ public sealed class DeviceFactsTests : IDisposable
     [InlineData(@"C:\Windows\System32\calc.exe")]
     [InlineData("//example.org/no-scheme")]
     [InlineData("https://")]
+    [InlineData("http:///x")]
     [InlineData("")]
     [InlineData("   ")]
     [InlineData(null)]
