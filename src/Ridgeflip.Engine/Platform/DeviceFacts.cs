@@ -159,7 +159,7 @@ public sealed class SystemDevice : IDeviceFacts
     }
 
     /// <summary>Tells whether <see cref="OpenLink"/> would open <paramref name="url"/>: only
-    /// absolute http and https links with a host, and mailto links, are let through, so nothing
+    /// absolute http, https and mailto links are let through, so nothing
     /// from content or the network can make the desktop run a file or a script.</summary>
     /// <param name="url">The link to check.</param>
     /// <returns>True for an allowed link.</returns>
@@ -199,18 +199,14 @@ public sealed class SystemDevice : IDeviceFacts
             return false;
         }
 
-        bool allowed = parsed.Scheme switch
+        // Uri lower-cases the scheme and already rejects http(s) links without a host.
+        if (parsed.Scheme is not ("http" or "https" or "mailto"))
         {
-            "http" or "https" => parsed.Host.Length > 0,
-            "mailto" => true,
-            _ => false,
-        };
-        if (allowed)
-        {
-            uri = parsed;
+            return false;
         }
 
-        return allowed;
+        uri = parsed;
+        return true;
     }
 }
 

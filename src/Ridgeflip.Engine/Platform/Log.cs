@@ -114,7 +114,7 @@ public static class Log
         Action<string, string>? handlers;
         lock (Gate)
         {
-            if (level != InfoLevel)
+            if (level == ErrorLevel)
             {
                 ErrorLines.Add(text);
             }
