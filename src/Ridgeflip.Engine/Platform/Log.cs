@@ -124,7 +124,8 @@ public static class Log
             {
                 try
                 {
-                    (level == InfoLevel ? Console.Out : Console.Error).WriteLine(line);
+                    // Standard output is kept for data the caller asked for (reports); the log goes to standard error.
+                    Console.Error.WriteLine(line);
                 }
                 catch (IOException)
                 {

@@ -103,7 +103,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void Info_goes_to_stdout_problems_to_stderr_and_Quiet_silences_both()
+    public void The_console_log_keeps_off_stdout_and_Quiet_silences_it()
     {
         TextWriter originalOut = Console.Out, originalError = Console.Error;
         var stdout = new StringWriter();
@@ -127,8 +127,9 @@ public sealed class LogTests : IDisposable
             Console.SetError(originalError);
         }
 
-        Assert.Equal("[INFO] loud info" + Environment.NewLine, stdout.ToString());
-        Assert.Equal($"[WARN] loud warning{Environment.NewLine}[ERROR] loud error{Environment.NewLine}", stderr.ToString());
+        // Standard output carries reports (--report -), so every log line goes to standard error.
+        Assert.Equal("", stdout.ToString());
+        Assert.Equal($"[INFO] loud info{Environment.NewLine}[WARN] loud warning{Environment.NewLine}[ERROR] loud error{Environment.NewLine}", stderr.ToString());
         Assert.Equal(new[] { "loud error", "quiet error" }, Log.Errors);
     }
 }

@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Ridgeflip.Engine.Content;
+using Ridgeflip.Engine.Core;
+using Ridgeflip.Engine.Platform;
+using Ridgeflip.Engine.Rendering;
+
+namespace Ridgeflip.Engine.Hosting;
+
+/// <summary>What the host needs from the game it runs.</summary>
+public interface IGameHooks
+{
+    /// <summary>The content folder.</summary>
+    string ContentRoot { get; }
+    /// <summary>The app version text.</summary>
+    string AppVersion { get; }
+    /// <summary>Extra command-line options (without dashes) that take a value.</summary>
+    IReadOnlySet<string> ExtraOptions => new HashSet<string>();
+    /// <summary>Extra lines of the usage text.</summary>
+    string ExtraUsage => "";
+    /// <summary>Prepares a fresh runtime (types, systems, statics) before the first scene loads.</summary>
+    void Install(Runtime runtime, HostOptions options, ContentLibrary content);
+    /// <summary>Runs after every frame (drivers such as --start).</summary>
+    void AfterFrame(Runtime runtime) { }
+    /// <summary>The play selection for the report.</summary>
+    IReadOnlyDictionary<string, object?> Selection(Runtime runtime);
+    /// <summary>The level state for the report, or null outside a level.</summary>
+    object? Level(Runtime runtime) => null;
+    /// <summary>"finished", "failed" or null, for --until.</summary>
+    string? Outcome(Runtime runtime) => null;
+}
+
+/// <summary>Runs the game in a window or headless, from the command line, and writes reports.</summary>
+public static class GameHost
+{
+    /// <summary>Headless frame length.</summary>
+    public const double HeadlessFrame = 1.0 / 60.0;
+
+    /// <summary>Runs the game; returns the process exit code (0 success, 1 error, 2 bad arguments).</summary>
+    public static int Run(string[] args, IGameHooks game)
+    {
+        HostOptions options;
+        try { options = HostOptions.Parse(args, game.ExtraOptions); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine("ridgeflip: " + ex.Message);
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(HostOptions.Usage(game.ExtraUsage)); return 0; }
+        if (options.Headless && options.RunFor == null && options.Until == UntilKind.None)
+        {
+            Console.Error.WriteLine("ridgeflip: --headless needs --run-for or --until, or it would never stop");
+            return 2;
+        }
+
+        ContentTypes.Register(game.GetType().Assembly);
+        var content = new ContentLibrary(game.ContentRoot);
+        if (options.CheckContent) return CheckContent(content);
+
+        string dataDir = options.ResolveDataDir();
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"ridgeflip: cannot use the data folder {dataDir}: {ex.Message}");
+            return 2;
+        }
+        Log.OpenFile(System.IO.Path.Combine(dataDir, "ridgeflip.log"));
+        Log.Info($"Ridgeflip {game.AppVersion} starting; data in {dataDir}");
+
+        var store = ProgressStore.Open(System.IO.Path.Combine(dataDir, "progress.db"));
+        try
+        {
+            if (options.Headless) return RunHeadless(options, game, store);
+            using var runtime = new Runtime(content, store, new SystemDevice(game.AppVersion));
+            try { return RunWindowed(runtime, options, game, content); }
+            catch (Exception ex)
+            {
+                Log.Error($"Fatal: {ex}");
+                WriteReport(runtime, options, game);
+                return 1;
+            }
+        }
+        finally
+        {
+            Log.Info("Ridgeflip stopped");
+        }
+    }
+
+    private static int CheckContent(ContentLibrary content)
+    {
+        var issues = content.Validate(49);
+        foreach (var i in issues) Console.WriteLine(i.ToString());
+        Console.WriteLine(issues.Count == 0 ? "content OK" : $"{issues.Count} content problem(s)");
+        return issues.Count == 0 ? 0 : 1;
+    }
+
+    private static int RunHeadless(HostOptions options, IGameHooks game, ProgressStore store)
+    {
+        using var session = new HeadlessSession(game, options, store, new SystemDevice(game.AppVersion));
+        try
+        {
+            do session.Step();
+            while (!ShouldStop(session.Runtime, options, game));
+            WriteReport(session.Runtime, options, game);
+            return 0;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Fatal: {ex}");
+            WriteReport(session.Runtime, options, game);
+            return 1;
+        }
+    }
+
+    private static int RunWindowed(Runtime runtime, HostOptions options, IGameHooks game, ContentLibrary content)
+    {
+        var started = Stopwatch.StartNew();
+        using var window = new Window(runtime);
+        var renderer = new RaylibRenderer(game.ContentRoot);
+        window.Clipboard(runtime.Device);
+        Boot(runtime, options, game, content, renderer);
+        double? shotAt = options.Screenshot == null ? null : options.ScreenshotAt ?? options.RunFor ?? (options.Until == UntilKind.None ? 1.0 : null);
+        bool shotTaken = false;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        bool firstFrame = true;
+        while (!window.ShouldClose && !runtime.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = firstFrame ? 0 : now - last;
+            last = now;
+            window.PollInput();
+            runtime.Frame(dt);
+            game.AfterFrame(runtime);
+            renderer.Render(runtime);
+            if (firstFrame) { Log.Info($"First frame after {started.Elapsed.TotalMilliseconds:0} ms"); firstFrame = false; }
+            bool stop = ShouldStop(runtime, options, game);
+            if (options.Screenshot != null && !shotTaken && (stop || (shotAt != null && runtime.Time.UnscaledElapsed >= shotAt.Value)))
+            {
+                shotTaken = true;
+                if (renderer.SaveScreenshot(System.IO.Path.GetFullPath(options.Screenshot))) Log.Info($"Screenshot saved to {options.Screenshot}");
+                else Log.Error($"Screenshot {options.Screenshot} could not be saved");
+                if (options.RunFor == null && options.Until == UntilKind.None) stop = true;
+            }
+            if (stop) break;
+        }
+        WriteReport(runtime, options, game);
+        renderer.Dispose();
+        return 0;
+    }
+
+    /// <summary>Installs the UI system and the game into a runtime and loads scene 0.</summary>
+    internal static void Boot(Runtime runtime, HostOptions options, IGameHooks game, ContentLibrary content, IRenderer renderer)
+    {
+        ContentTypes.Register(game.GetType().Assembly);
+        UI.UISystem.Install(runtime, renderer.Text);
+        game.Install(runtime, options, content);
+        runtime.Scenes.LoadNow(0);
+    }
+
+    private static bool ShouldStop(Runtime runtime, HostOptions options, IGameHooks game)
+    {
+        if (runtime.QuitRequested) return true;
+        if (options.RunFor is { } t && runtime.Time.UnscaledElapsed >= t - 1e-9) return true;
+        return options.Until switch
+        {
+            UntilKind.Scene => runtime.Scenes.ActiveIndex == options.UntilScene,
+            UntilKind.Finished => game.Outcome(runtime) == "finished",
+            UntilKind.Failed => game.Outcome(runtime) == "failed",
+            _ => false,
+        };
+    }
+
+    /// <summary>Writes the report of <paramref name="options"/> (if asked for).</summary>
+    private static void WriteReport(Runtime runtime, HostOptions options, IGameHooks game)
+    {
+        if (options.Report == null) return;
+        var json = BuildReport(runtime, game);
+        if (options.Report == "-") Console.Out.WriteLine(json);
+        else
+        {
+            var full = System.IO.Path.GetFullPath(options.Report);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, json);
+        }
+    }
+
+    /// <summary>The JSON report of the runtime's state: scene, time, errors, prefs, selection, level.</summary>
+    public static string BuildReport(Runtime runtime, IGameHooks game)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("scene", runtime.Scenes.ActiveIndex);
+            w.WriteNumber("time", Math.Round(runtime.Time.UnscaledElapsed, 4));
+            w.WriteStartArray("errors");
+            foreach (var e in Log.Errors) w.WriteStringValue(e);
+            w.WriteEndArray();
+            w.WriteStartObject("prefs");
+            foreach (var p in runtime.Prefs.Snapshot()) { w.WritePropertyName(p.Key); WriteValue(w, p.Value); }
+            w.WriteEndObject();
+            w.WritePropertyName("selection");
+            WriteValue(w, game.Selection(runtime));
+            w.WritePropertyName("level");
+            WriteValue(w, game.Level(runtime));
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>Writes a value of a report (numbers, strings, booleans, dictionaries, lists, null).</summary>
+    public static void WriteValue(Utf8JsonWriter w, object? v)
+    {
+        switch (v)
+        {
+            case null: w.WriteNullValue(); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case float f: if (float.IsFinite(f)) w.WriteNumberValue(f); else w.WriteStringValue(f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
+            case double d: if (double.IsFinite(d)) w.WriteNumberValue(d); else w.WriteStringValue(d.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
+            case string s: w.WriteStringValue(s); break;
+            case System.Collections.IDictionary dict:
+                w.WriteStartObject();
+                foreach (System.Collections.DictionaryEntry e in dict) { w.WritePropertyName(e.Key.ToString()!); WriteValue(w, e.Value); }
+                w.WriteEndObject();
+                break;
+            case IEnumerable<KeyValuePair<string, object?>> pairs:
+                w.WriteStartObject();
+                foreach (var kv in pairs) { w.WritePropertyName(kv.Key); WriteValue(w, kv.Value); }
+                w.WriteEndObject();
+                break;
+            case System.Collections.IEnumerable list:
+                w.WriteStartArray();
+                foreach (var item in list) WriteValue(w, item);
+                w.WriteEndArray();
+                break;
+            default: w.WriteStringValue(v.ToString()); break;
+        }
+    }
+}

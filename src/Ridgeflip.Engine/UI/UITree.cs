@@ -1,0 +1,138 @@
+using System.Numerics;
+using Ridgeflip.Engine.Core;
+
+namespace Ridgeflip.Engine.UI;
+
+/// <summary>
+/// The UI of a runtime flattened in draw order: every visible graphic with its window rectangle, opacity
+/// and whether it blocks rays, and every live button. Rebuilt by walking the canvases; the lists keep their
+/// capacity, so a steady UI allocates nothing.
+/// </summary>
+internal sealed class UITree
+{
+    internal struct Entry
+    {
+        public UIGraphic Graphic;
+        public PixelRect Rect;
+        public float Alpha;
+        public float Scale;
+        public bool Blocks;
+    }
+
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Entry> entries = new();
+    private readonly List<Button> buttons = new();
+    private readonly UIShapes.Scratch scratch = new();
+
+    /// <summary>Changes with every rebuild, so buttons can tell whether the last one saw them.</summary>
+    public int Stamp { get; private set; }
+
+    public IReadOnlyList<Entry> Entries => entries;
+    public List<Button> Buttons => buttons;
+
+    public void Collect(Runtime rt)
+    {
+        Stamp++;
+        entries.Clear();
+        buttons.Clear();
+        canvases.Clear();
+        var all = rt.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not Canvas c || !c.IsActiveAndEnabled) continue;
+            // Stable insertion by sort order: equal orders keep creation order.
+            int at = canvases.Count;
+            while (at > 0 && canvases[at - 1].SortOrder > c.SortOrder) at--;
+            canvases.Insert(at, c);
+        }
+        var screen = rt.ScreenSize;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var frame = UIFrame.Screen(screen, c.ReferenceResolution);
+            Visit(c.Owner, frame, 1f, true, true, isRoot: true);
+        }
+    }
+
+    private void Visit(SceneObject o, in UIFrame parent, float alpha, bool interactable, bool blocks, bool isRoot)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var comps = o.Components;
+        UIRect? rect = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case UIRect r when rect == null: rect = r; break;
+                case UIGroup g when g.Enabled && !g.IsDestroyed:
+                    alpha *= Math.Clamp(g.Alpha, 0f, 1f);
+                    interactable &= g.Interactable;
+                    blocks &= g.BlocksRaycasts;
+                    break;
+            }
+        }
+        var frame = isRoot || rect == null ? parent : rect.Layout(parent);
+        var screenRect = frame.ToScreen();
+        float scale = frame.CanvasScale * frame.UniformScale;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || c.IsDestroyed) continue;
+            if (c is UIGraphic g)
+            {
+                g.LastRect = screenRect;
+                entries.Add(new Entry { Graphic = g, Rect = screenRect, Alpha = alpha, Scale = scale, Blocks = blocks && g.RaycastTarget });
+            }
+            else if (c is Button b)
+            {
+                b.GroupInteractable = interactable;
+                b.SeenStamp = Stamp;
+                buttons.Add(b);
+            }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].Owner;
+            if (child.GetComponent<Canvas>() != null) continue; // drawn as a root of its own
+            Visit(child, frame, alpha, interactable, blocks, isRoot: false);
+        }
+    }
+
+    /// <summary>Index of the topmost ray-blocking graphic under <paramref name="p"/>, or -1.</summary>
+    public int HitTest(Vector2 p)
+    {
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            var e = entries[i];
+            if (e.Blocks && e.Rect.Contains(p)) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The button a press at <paramref name="p"/> reaches: the nearest one at or above the topmost blocking graphic.</summary>
+    public Button? ButtonAt(Vector2 p)
+    {
+        int hit = HitTest(p);
+        if (hit < 0) return null;
+        for (var t = entries[hit].Graphic.Owner.Transform; t != null; t = t.Parent)
+        {
+            var b = t.Owner.GetComponent<Button>();
+            if (b != null && b.Enabled) return b;
+            if (t.Owner.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    /// <summary>True when the button is live in this tree and takes pointers.</summary>
+    public bool Usable(Button b) => !b.IsDestroyed && b.SeenStamp == Stamp && b.IsActiveAndEnabled && b.Interactable && b.GroupInteractable;
+
+    public void Paint(IUIPainter painter)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            e.Graphic.Paint(new UIPaint { Rect = e.Rect, Alpha = e.Alpha, Scale = e.Scale, Painter = painter, Scratch = scratch });
+        }
+    }
+}

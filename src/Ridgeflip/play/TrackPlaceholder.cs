@@ -1,0 +1,57 @@
+using Ridgeflip.Engine.Core;
+using Ridgeflip.Engine.UI;
+
+namespace Ridgeflip;
+
+/// <summary>
+/// A track scene before its track exists: a ground strip, a label with the build index and the play
+/// selection, and Back (or Esc) to the menu's level list, as the level's Home command will do.
+/// </summary>
+public class TrackPlaceholder : Component
+{
+    /// <summary>The label.</summary>
+    public Text? label;
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        Pref_Inilize.isSplashToMainMenu = false;
+        Ads_manager.levelIndex = 3;
+        Prefs.SetString("ModeSelection", "false");
+        Prefs.SetString("upgrade", "false");
+        Prefs.SetString("isRematchToMenu", "false");
+        if (label != null)
+        {
+            int mode = Prefs.GetInt("currentMode");
+            var name = GameCatalogue.Mode(mode)?.Name ?? $"mode {mode}";
+            int level = mode switch
+            {
+                1 => MenuManager.CurrentLevelClassicMode, 2 => MenuManager.CurrentLevelGlowMadnessMode, 3 => MenuManager.CurrentLevelBalloonTrialsMode,
+                4 => MenuManager.CurrentLevelFruitFrenzyMode, 5 => MenuManager.CurrentLevelSkyDiverMode, _ => MenuManager.CurrentLevelMultiplayerMode,
+            };
+            label.Content = $"Track scene {Runtime.Scenes.ActiveIndex}\n{name}, level {level}\nbike {MenuManager.carindex}";
+        }
+        Invoke(nameof(LiftLoading), 1f);
+    }
+
+    /// <summary>Lifts the loading screen.</summary>
+    public void LiftLoading() => Ads_manager.instance?.ShowLoading(false);
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (Input.WasPressed(Key.Escape)) Back();
+    }
+
+    /// <summary>Back to the menu, which opens this mode's level list.</summary>
+    public void Back()
+    {
+        if (IsInvoking(nameof(GoHome))) return;
+        if (Prefs.GetString("isRematchToMenu") == "false" && Prefs.GetString("upgrade") == "false") MenuManager.toLevelSelection = true;
+        Ads_manager.instance?.ShowLoading(true);
+        Invoke(nameof(GoHome), 0.2f);
+    }
+
+    /// <summary>Loads the menu.</summary>
+    public void GoHome() => Scenes.LoadAsync(GameCatalogue.MenuScene);
+}

@@ -1,0 +1,2 @@
+// Game statics, the runtime and the log are process-wide; tests take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,40 @@
+using Ridgeflip.Engine.Core;
+using Ridgeflip.Engine.Hosting;
+using Ridgeflip.Engine.Platform;
+
+namespace Ridgeflip.Tests;
+
+/// <summary>The real game, headless, from scene 0, on a store and device a test can set up.</summary>
+public sealed class GameRun : IDisposable
+{
+    public readonly HeadlessSession Session;
+    public readonly FakeDevice Device;
+
+    public GameRun(float memoryMB = 8192, ProgressStore? store = null, HostOptions? options = null)
+    {
+        Log.Reset();
+        Log.Quiet = true;
+        Device = new FakeDevice { MemoryMB = memoryMB, AppVersion = "1.0" };
+        Session = new HeadlessSession(new RidgeflipGame(), options ?? new HostOptions { Headless = true }, store ?? ProgressStore.InMemory(), Device);
+    }
+
+    public Runtime Rt => Session.Runtime;
+    public ProgressStore Store => Rt.Prefs;
+    public int Scene => Rt.Scenes.ActiveIndex;
+
+    public void RunTo(double seconds) => Session.RunTo(seconds);
+
+    public void RunUntil(Func<bool> condition, double maxSeconds, string what)
+        => Assert.True(Session.RunUntil(condition, maxSeconds), $"expected {what} within {maxSeconds} s; at {Session.Time:0.00} s scene {Scene}");
+
+    /// <summary>Runs the start-up chain until the menu has started up.</summary>
+    public MenuManager ReachMenu()
+    {
+        RunUntil(() => MenuManager.instance is { IsStartedUp: true }, 10, "the menu");
+        return MenuManager.instance!;
+    }
+
+    public Dictionary<string, object> Prefs() => Store.Snapshot().ToDictionary(p => p.Key, p => p.Value);
+
+    public void Dispose() => Session.Dispose();
+}
