@@ -45,6 +45,8 @@ public sealed class RidgeflipGame : IGameHooks
             if (done || runtime.Scenes.ActiveIndex != GameCatalogue.MenuScene) return;
             var menu = MenuManager.instance;
             if (menu == null || !menu.IsStartedUp) return;
+            // A player can only press a button once the menu is revealed (the overlays block it before).
+            if (Ads_manager.instance is { } ads && (ads.IsLoadingShown || ads.IsLoadingAdsShown)) return;
             done = true;
             if (bike is { } b) MenuManager.carindex = b;
             menu.MooddeeChecker(mode);

@@ -77,6 +77,7 @@ public class LevelStartTests
         Assert.Equal(2, g.Store.GetInt("currentMode"));
         Assert.True(g.Store.HasKey("FirstInitialize"));
         Assert.False(Ads_manager.instance!.IsLoadingShown); // the track lifted it
+        Assert.False(Ads_manager.instance!.IsLoadingAdsShown); // the driver waited for the menu to be revealed
     }
 
     [Fact]

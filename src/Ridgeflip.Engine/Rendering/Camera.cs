@@ -30,10 +30,10 @@ public sealed class Camera : Component
     public int Depth;
 
     /// <summary>Turns the object so it looks at <paramref name="point"/> with world up kept up.</summary>
-    public void LookAt(Vector3 point) => Transform.Rotation = LookRotation(point - Transform.Position, Vector3.UnitY);
+    public void LookAt(Vector3 point) => Transform.Rotation = RotationToward(point - Transform.Position, Vector3.UnitY);
 
     /// <summary>The rotation that turns +z to <paramref name="forward"/> and +y as close to <paramref name="up"/> as possible.</summary>
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    public static Quaternion RotationToward(Vector3 forward, Vector3 up)
     {
         if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
         var f = Vector3.Normalize(forward);

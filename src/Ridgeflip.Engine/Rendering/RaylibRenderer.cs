@@ -80,7 +80,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         else Raylib.ClearBackground(ToColor(camera.ClearColor));
 
-        if (camera != null) DrawScene(runtime, camera, w, h);
+        // A minimised window has no area; a projection for it would divide by zero.
+        if (camera != null && w > 0 && h > 0) DrawScene(runtime, camera, w, h);
         DrawUI(runtime);
 
         if (pendingShot != null)

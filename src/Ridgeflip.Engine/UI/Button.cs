@@ -28,7 +28,7 @@ public enum ButtonState
 /// then the content bindings in order.
 /// <para>
 /// The state tints the <see cref="Image"/> on the same object (multiplying its colour) and a press shrinks
-/// the object about its pivot by <see cref="PressScale"/>; both ease over <see cref="FadeDuration"/> of
+/// the object about its pivot by <see cref="PressScale"/>; both ease over <see cref="EaseTime"/> of
 /// unscaled time, so menus react while the game is paused.
 /// </para>
 /// </summary>
@@ -46,7 +46,7 @@ public sealed class Button : Component
     /// <summary>Tint while not interactable.</summary>
     public Rgba DisabledTint = new(190, 190, 190, 140);
     /// <summary>Seconds a change of look takes.</summary>
-    public float FadeDuration = 0.08f;
+    public float EaseTime = 0.08f;
     /// <summary>Scale while pressed (1 for none).</summary>
     public float PressScale = 0.94f;
 
@@ -114,7 +114,7 @@ public sealed class Button : Component
             _ => NormalTint,
         }).ToVector4();
         float targetScale = state == ButtonState.Pressed ? PressScale : 1f;
-        float k = FadeDuration <= 0 ? 1f : Math.Clamp(dt / FadeDuration, 0f, 1f);
+        float k = EaseTime <= 0 ? 1f : Math.Clamp(dt / EaseTime, 0f, 1f);
         tint = Vector4.Lerp(tint, target, k);
         scale += (targetScale - scale) * k;
         if (Vector4.DistanceSquared(tint, target) < 1e-6f) tint = target;

@@ -53,7 +53,7 @@ public sealed class Image : UIGraphic
     public FillOrigin FillOrigin;
 
     /// <summary>Direction of a radial fill on screen.</summary>
-    public bool FillClockwise = true;
+    public bool RadialClockwise = true;
 
     /// <summary>The tint of the button state, set by a <see cref="Button"/> on the same object.</summary>
     internal Rgba StateTint = Rgba.White;
@@ -62,7 +62,7 @@ public sealed class Image : UIGraphic
     {
         var color = (Color * StateTint).Fade(paint.Alpha);
         if (color.A == 0) return;
-        int n = UIShapes.Build(paint.Rect, CornerRadius * paint.Scale, FillMethod, FillAmount, FillOrigin, FillClockwise, paint.Scratch);
+        int n = UIShapes.Build(paint.Rect, CornerRadius * paint.Scale, FillMethod, FillAmount, FillOrigin, RadialClockwise, paint.Scratch);
         if (n > 0) paint.Painter.Triangles(paint.Scratch.Triangles.AsSpan(0, n), color);
     }
 }

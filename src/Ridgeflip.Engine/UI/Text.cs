@@ -26,13 +26,13 @@ public enum TextVerticalAlign
 }
 
 /// <summary>A second, offset copy of text drawn underneath it for contrast.</summary>
-public enum TextEffect
+public enum TextBacking
 {
-    /// <summary>No effect.</summary>
+    /// <summary>Plain text.</summary>
     None,
-    /// <summary>One copy offset by <see cref="Text.EffectDistance"/>.</summary>
+    /// <summary>One copy offset by <see cref="Text.BackingOffset"/>.</summary>
     Shadow,
-    /// <summary>Copies all around, <see cref="Text.EffectDistance"/>.X thick.</summary>
+    /// <summary>Copies all around, <see cref="Text.BackingOffset"/>.X thick.</summary>
     Outline,
 }
 
@@ -78,13 +78,13 @@ public sealed class Text : UIGraphic
     public float LineSpacing = 1f;
 
     /// <summary>Shadow or outline drawn under the text.</summary>
-    public TextEffect Effect;
+    public TextBacking Backing;
 
     /// <summary>Colour of the shadow or outline.</summary>
-    public Rgba EffectColor = new(0, 0, 0, 160);
+    public Rgba BackingColor = new(0, 0, 0, 160);
 
     /// <summary>Shadow offset in reference pixels (y up, so (2, -2) falls right and down); for an outline, x is its thickness.</summary>
-    public Vector2 EffectDistance = new(2, -2);
+    public Vector2 BackingOffset = new(2, -2);
 
     /// <summary>Number of lines at the last layout.</summary>
     internal int LineCount => lineCount;
@@ -112,9 +112,9 @@ public sealed class Text : UIGraphic
             _ => rect.Y + (rect.Height - total) * 0.5f,
         };
 
-        var effect = EffectColor.Fade(paint.Alpha);
-        float dist = EffectDistance.X * paint.Scale;
-        var shadow = new Vector2(EffectDistance.X, -EffectDistance.Y) * paint.Scale;
+        var backing = BackingColor.Fade(paint.Alpha);
+        float dist = BackingOffset.X * paint.Scale;
+        var shadow = new Vector2(BackingOffset.X, -BackingOffset.Y) * paint.Scale;
         for (int i = 0; i < lineCount; i++, y += advance)
         {
             ref var line = ref lines[i];
@@ -126,14 +126,14 @@ public sealed class Text : UIGraphic
             };
             // Whole-pixel line origins keep glyph edges from smearing across two pixels.
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (Effect == TextEffect.Shadow && effect.A > 0)
-                paint.Painter.Text(content, line.Start, line.Length, at + shadow, px, Bold, effect);
-            else if (Effect == TextEffect.Outline && effect.A > 0 && dist > 0)
+            if (Backing == TextBacking.Shadow && backing.A > 0)
+                paint.Painter.Text(content, line.Start, line.Length, at + shadow, px, Bold, backing);
+            else if (Backing == TextBacking.Outline && backing.A > 0 && dist > 0)
             {
                 for (int k = 0; k < 8; k++)
                 {
                     float a = k * MathF.PI / 4;
-                    paint.Painter.Text(content, line.Start, line.Length, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * dist, px, Bold, effect);
+                    paint.Painter.Text(content, line.Start, line.Length, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * dist, px, Bold, backing);
                 }
             }
             paint.Painter.Text(content, line.Start, line.Length, at, px, Bold, color);

@@ -64,8 +64,8 @@ public class MenuPlaceholder : Component
         {
             var m = GameCatalogue.Modes[i];
             int number = m.Number;
-            UiKit.Button(modeList.Transform, $"Mode{number}", $"{number}  {m.Name}", new Vector2(0.5f, 1f), new Vector2(620, 96),
-                new Vector2(0, -70 - i * 118), () => PickMode(number), fontSize: 38);
+            UiKit.Button(modeList.Transform, $"Mode{number}", $"{number}  {m.Name}", new Vector2(0.5f, 1f), new Vector2(620, 88),
+                new Vector2(0, -60 - i * 104), () => PickMode(number), fontSize: 38);
         }
     }
 
@@ -102,6 +102,6 @@ public class MenuPlaceholder : Component
             UiKit.Button(levelGrid.Transform, $"Level{l}", l.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 1f), new Vector2(120, 100),
                 new Vector2((col - (columns - 1) / 2f) * 140, -70 - row * 124), () => menu?.LoadLevel(level), Rgba.Parse("#5AB9EA"), 40);
         }
-        UiKit.Button(levelGrid.Transform, "BackToModes", "Back", new Vector2(0.5f, 0f), new Vector2(260, 84), new Vector2(0, 60), ShowModes, Rgba.Parse("#C9D1DC"));
+        UiKit.Button(levelGrid.Transform, "BackToModes", "Back", new Vector2(0.5f, 0f), new Vector2(260, 84), new Vector2(0, 150), ShowModes, Rgba.Parse("#C9D1DC"));
     }
 }
