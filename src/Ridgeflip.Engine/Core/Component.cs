@@ -42,7 +42,7 @@ namespace Ridgeflip.Engine.Core;
 /// when it is minimised or restored, delivered to every running component.
 /// </para>
 /// </summary>
-public abstract class Component : EngineObject
+public abstract partial class Component : EngineObject
 {
     private bool enabled = true;
     internal bool Awoken;

@@ -114,7 +114,6 @@ public static class GameHost
 
     private static int RunWindowed(Runtime runtime, HostOptions options, IGameHooks game, ContentLibrary content)
     {
-        var started = Stopwatch.StartNew();
         using var window = new Window(runtime);
         var renderer = new RaylibRenderer(game.ContentRoot);
         window.Clipboard(runtime.Device);
@@ -133,7 +132,13 @@ public static class GameHost
             runtime.Frame(dt);
             game.AfterFrame(runtime);
             renderer.Render(runtime);
-            if (firstFrame) { Log.Info($"First frame after {started.Elapsed.TotalMilliseconds:0} ms"); firstFrame = false; }
+            if (firstFrame)
+            {
+                // Counted from the process start, so the runtime's own start-up is included.
+                var sinceLaunch = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Log.Info($"First frame {sinceLaunch.TotalMilliseconds:0} ms after launch");
+                firstFrame = false;
+            }
             bool stop = ShouldStop(runtime, options, game);
             if (options.Screenshot != null && !shotTaken && (stop || (shotAt != null && runtime.Time.UnscaledElapsed >= shotAt.Value)))
             {
