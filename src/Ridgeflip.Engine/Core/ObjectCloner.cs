@@ -12,6 +12,10 @@ public sealed class ContentFieldAttribute : Attribute { }
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class RuntimeStateAttribute : Attribute { }
 
+/// <summary>Marks a class whose instances are shared by copies (meshes, clips) instead of copied.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class SharedResourceAttribute : Attribute { }
+
 /// <summary>Which fields of a type are content (set by scene files, carried by copies), and how they are copied.</summary>
 public static class ObjectCloner
 {
@@ -58,7 +62,7 @@ public static class ObjectCloner
             case Delegate: return value;
         }
         var type = value.GetType();
-        if (type.IsValueType || depth > 8) return value;
+        if (type.IsValueType || depth > 8 || type.IsDefined(typeof(SharedResourceAttribute), inherit: true)) return value;
         if (value is Array arr)
         {
             var et = type.GetElementType()!;

@@ -29,6 +29,12 @@ public sealed class Camera : Component
     /// <summary>Priority among cameras: the highest enabled one draws.</summary>
     public int Depth;
 
+    /// <summary>Colour that distant things fade into (usually the horizon's).</summary>
+    public Rgba FogColor = new(200, 228, 250);
+
+    /// <summary>Fog density per metre (0 for none); visibility falls off as exp(-(density x distance)²).</summary>
+    public float FogDensity;
+
     /// <summary>Turns the object so it looks at <paramref name="point"/> with world up kept up.</summary>
     public void LookAt(Vector3 point) => Transform.Rotation = RotationToward(point - Transform.Position, Vector3.UnitY);
 

@@ -2,24 +2,34 @@ using Ridgeflip.Engine.Core;
 
 namespace Ridgeflip.Engine.Rendering;
 
-/// <summary>Primitive shapes a <see cref="MeshRenderer"/> draws, each one unit across and centred on the object.</summary>
+/// <summary>Primitive shapes, each one unit across and centred on the object.</summary>
 public enum Shape
 {
-    /// <summary>A 1 x 1 x 1 cube.</summary>
+    /// <summary>A unit cube.</summary>
     Box,
-    /// <summary>A 1 x 1 square in the x-z plane facing +y.</summary>
+    /// <summary>A unit square in the x-z plane, facing up.</summary>
     Plane,
-    /// <summary>A cylinder of diameter 1 and height 1 along y.</summary>
+    /// <summary>A unit cylinder along y.</summary>
     Cylinder,
-    /// <summary>A sphere of diameter 1.</summary>
+    /// <summary>A unit sphere.</summary>
     Sphere,
 }
 
-/// <summary>Draws a lit primitive at the object's world pose, stretched by its world scale.</summary>
+/// <summary>
+/// Draws a primitive <see cref="Shape"/>, or a <see cref="Mesh"/> built in code, at the object's world pose
+/// and scale, lit by the sun, tinted by <see cref="Color"/> (times the mesh's vertex colours).
+/// </summary>
 public sealed class MeshRenderer : Component
 {
-    /// <summary>The primitive drawn.</summary>
+    /// <summary>The primitive to draw when no mesh is set.</summary>
     public Shape Shape;
-    /// <summary>Surface colour (alpha below 255 blends with what is behind).</summary>
+
+    /// <summary>Tint; alpha below 255 draws it see-through after the solid ones.</summary>
     public Rgba Color = Rgba.White;
+
+    /// <summary>Whether it throws a shadow (quality 1).</summary>
+    public bool CastShadows = true;
+
+    /// <summary>A mesh built in code; when set it replaces <see cref="Shape"/>.</summary>
+    public MeshData? Mesh;
 }

@@ -18,10 +18,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly FontMeasurer measurer;
     private readonly Painter painter;
     private readonly UITree ownTree = new();
-    private readonly Mesh[] meshes = new Mesh[4];
-    private Material material;
-    private readonly bool lit;
-    private readonly int locLightDir, locLightColor, locAmbient;
+    private readonly SceneDrawer scene;
     private Runtime? lastRuntime;
     private UISystem? ui;
     private string? pendingShot;
@@ -37,22 +34,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         measurer = new FontMeasurer(regular, bold);
         painter = new Painter(measurer);
 
-        meshes[(int)Shape.Box] = Raylib.GenMeshCube(1, 1, 1);
-        meshes[(int)Shape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        meshes[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
-        meshes[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
-
-        material = Raylib.LoadMaterialDefault();
-        var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
-        {
-            material.Shader = shader;
-            locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-            locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-            locAmbient = Raylib.GetShaderLocation(shader, "ambientColor");
-            lit = true;
-        }
-        else Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
+        scene = new SceneDrawer();
     }
 
     /// <inheritdoc />
@@ -81,7 +63,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         else Raylib.ClearBackground(ToColor(camera.ClearColor));
 
         // A minimised window has no area; a projection for it would divide by zero.
-        if (camera != null && w > 0 && h > 0) DrawScene(runtime, camera, w, h);
+        if (camera != null && w > 0 && h > 0) scene.Draw(runtime, camera, w, h);
         DrawUI(runtime);
 
         if (pendingShot != null)
@@ -120,64 +102,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         return ok;
-    }
-
-    // ---- 3D ----------------------------------------------------------------------------------------
-
-    private void DrawScene(Runtime runtime, Camera camera, int w, int h)
-    {
-        var light = Light.Main(runtime);
-        if (lit)
-        {
-            Vector3 dir = light != null ? Vector3.Normalize(light.Direction) : -Vector3.UnitY;
-            var lc = light != null ? light.Color.ToVector4() * MathF.Max(0, light.Intensity) : Vector4.Zero;
-            var amb = light != null ? light.Ambient.ToVector4() : Vector4.One;
-            Raylib.SetShaderValue(material.Shader, locLightDir, dir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(material.Shader, locLightColor, new Vector3(lc.X, lc.Y, lc.Z), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(material.Shader, locAmbient, new Vector3(amb.X, amb.Y, amb.Z), ShaderUniformDataType.Vec3);
-        }
-
-        var t = camera.Transform;
-        Vector3 eye = t.Position, forward = t.Forward, up = t.Up;
-        float near = MathF.Max(1e-3f, camera.Near), far = MathF.Max(near * 2, camera.Far);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixPerspective(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathX.Deg2Rad, (double)w / Math.Max(1, h), near, far));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, eye + forward, up));
-        Rlgl.EnableDepthTest();
-
-        // Opaque surfaces first so that see-through ones blend over what is behind them.
-        DrawMeshes(runtime, transparent: false);
-        DrawMeshes(runtime, transparent: true);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-    }
-
-    private void DrawMeshes(Runtime runtime, bool transparent)
-    {
-        var all = runtime.AllComponents;
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
-            if ((r.Color.A < 255) != transparent || r.Color.A == 0) continue;
-            var t = r.Transform;
-            var model = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-            // The generated cylinder stands on its base; shift it so it is centred like the other shapes.
-            if (r.Shape == Shape.Cylinder) model = Matrix4x4.CreateTranslation(0, -0.5f, 0) * model;
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(r.Color);
-            // raylib multiplies column vectors; System.Numerics builds matrices for row vectors.
-            Raylib.DrawMesh(meshes[(int)r.Shape], material, Matrix4x4.Transpose(model));
-        }
     }
 
     // ---- UI ----------------------------------------------------------------------------------------
@@ -223,41 +147,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         regular.Dispose();
         bold.Dispose();
         if (!Raylib.IsWindowReady()) return;
-        foreach (var m in meshes) Raylib.UnloadMesh(m);
-        Raylib.UnloadMaterial(material);
+        scene.Dispose();
     }
 }
 
-/// <summary>The Lambert-plus-ambient shader of the scene, in GLSL 330.</summary>
-internal static class LitShader
-{
-    public const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string Fragment = """
-        #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;      // the way the light travels, world space, unit length
-        uniform vec3 lightColor;    // colour times intensity
-        uniform vec3 ambientColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 n = normalize(fragNormal);
-            float direct = max(dot(n, -lightDir), 0.0);
-            finalColor = vec4(colDiffuse.rgb * (ambientColor + lightColor * direct), colDiffuse.a);
-        }
-        """;
-}
