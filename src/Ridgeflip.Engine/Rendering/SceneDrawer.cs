@@ -394,7 +394,7 @@ internal static class LitShader
             if (shadowsOn == 1 && direct > 0.0) direct *= 1.0 - 0.85 * shadowFactor(n);
             // A little light from the sky on surfaces facing up keeps shaded sides from going flat.
             float sky = 0.5 + 0.5 * n.y;
-            vec3 lit = base.rgb * (ambientColor * (0.75 + 0.35 * sky) + lightColor * direct);
+            vec3 lit = base.rgb * (ambientColor * (0.6 + 0.4 * sky) + lightColor * direct);
             float dist = length(viewPos - fragPosition);
             float fog = 1.0 - exp(-pow(fogDensity * dist, 2.0));
             finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), base.a);
