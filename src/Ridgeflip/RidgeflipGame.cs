@@ -19,6 +19,16 @@ public sealed class RidgeflipGame : IGameHooks
     public string AppVersion => "1.0";
 
     /// <inheritdoc />
+    public IReadOnlySet<string> ExtraOptions { get; } = new HashSet<string> { "ads" };
+
+    /// <inheritdoc />
+    public string ExtraUsage =>
+        "\n\nGame options:\n"
+        + "  --ads fill|nofill|offline        advertising stand-ins: every placement fills, none does, or no network\n"
+        + "                                   (default: ads.json in the data folder, else content/ads.json;\n"
+        + "                                   a headless run with neither gets no fills)";
+
+    /// <inheritdoc />
     public void Install(Runtime runtime, HostOptions options, ContentLibrary content)
     {
         ContentTypes.Register(typeof(RidgeflipGame).Assembly);
@@ -26,6 +36,9 @@ public sealed class RidgeflipGame : IGameHooks
         GameState.Content = content;
         Layers.NameToLayer("Motorcycle");
         Layers.NameToLayer("Ragdoll");
+        string? dataDir = runtime.Prefs.Path is { } db ? Path.GetDirectoryName(Path.GetFullPath(db)) : null;
+        options.Extra.TryGetValue("ads", out var adsPreset);
+        Sdk.AdServices.Install(runtime, Sdk.AdSettings.ForRun(content.Root, dataDir, adsPreset, options.Headless));
         start = options.StartMode is { } mode ? new StartDriver(mode, options.StartLevel ?? 1, options.Bike) : null;
     }
 
@@ -34,6 +47,62 @@ public sealed class RidgeflipGame : IGameHooks
 
     /// <inheritdoc />
     public IReadOnlyDictionary<string, object?> Selection(Runtime runtime) => MenuManager.Selection();
+
+    /// <inheritdoc />
+    public IScriptControls Controls { get; } = new BikeControls();
+
+    /// <inheritdoc />
+    public object? Level(Runtime runtime)
+    {
+        if (runtime.Scenes.ActiveIndex < GameCatalogue.FirstTrack) return null;
+        var car = Car_Controller.instance;
+        Dictionary<string, object?>? bike = null;
+        if (car?.body != null)
+        {
+            var p = car.body.Transform.Position;
+            bike = new Dictionary<string, object?>
+            {
+                ["x"] = p.X,
+                ["y"] = p.Y,
+                ["pitch"] = car.Pitch,
+                ["speed"] = car.body.Velocity.Length(),
+            };
+        }
+        return new Dictionary<string, object?>
+        {
+            ["bike"] = bike,
+            ["front_flips"] = GameManager.front_flips,
+            ["back_flips"] = GameManager.back_flips,
+            ["outcome"] = Car_Controller.crash ? "crashed" : "playing",
+        };
+    }
+
+    /// <summary>The four input flags as the named controls of input scripts.</summary>
+    private sealed class BikeControls : IScriptControls
+    {
+        public IReadOnlyList<string> ControlNames { get; } = ["throttle", "brake", "lean_back", "lean_forward"];
+
+        public bool SetControl(string name, bool down)
+        {
+            switch (name)
+            {
+                case "throttle": GameManager.isThrottleforward = down; return true;
+                case "brake": GameManager.isBrakebackward = down; return true;
+                case "lean_back": GameManager.isleftside = down; return true;
+                case "lean_forward": GameManager.isRightside = down; return true;
+                default: return false;
+            }
+        }
+
+        public bool IsControlDown(string name) => name switch
+        {
+            "throttle" => GameManager.isThrottleforward,
+            "brake" => GameManager.isBrakebackward,
+            "lean_back" => GameManager.isleftside,
+            "lean_forward" => GameManager.isRightside,
+            _ => false,
+        };
+    }
 
     /// <summary>Starts a level through the menu once the start-up chain has reached it, as the mode card and level button would.</summary>
     private sealed class StartDriver(int mode, int level, int? bike)
@@ -47,6 +116,7 @@ public sealed class RidgeflipGame : IGameHooks
             if (menu == null || !menu.IsStartedUp) return;
             // A player can only press a button once the menu is revealed (the overlays block it before).
             if (Ads_manager.instance is { } ads && (ads.IsLoadingShown || ads.IsLoadingAdsShown)) return;
+            if (Sdk.HouseAdScreen.Showing != null) return;
             done = true;
             if (bike is { } b) MenuManager.carindex = b;
             menu.MooddeeChecker(mode);
@@ -66,6 +136,11 @@ public static class GameState
     {
         MenuManager.ResetStatics();
         Ads_manager.ResetStatics();
+        Analytics_Manager.ResetStatics();
         Pref_Inilize.isSplashToMainMenu = true;
+        GameManager.ResetStatics();
+        LevelManager.ResetStatics();
+        Car_Controller.ResetStatics();
+        SmoothFollow.ins = null;
     }
 }

@@ -94,7 +94,11 @@ public sealed class Runtime : IDisposable
     public T AddSystem<T>(T system) where T : IRuntimeSystem { systems.Add(system); return system; }
 
     /// <summary>The first system of a type, or null.</summary>
-    public T? GetSystem<T>() where T : class => systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class
+    {
+        for (int i = 0; i < systems.Count; i++) if (systems[i] is T t) return t;
+        return null;
+    }
 
     /// <summary>Root objects of the scene and the kept objects.</summary>
     public IReadOnlyList<SceneObject> Roots => roots;

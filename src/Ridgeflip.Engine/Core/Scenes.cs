@@ -59,6 +59,9 @@ public sealed class SceneDirector
     /// <summary>Scaled time at which the active scene started.</summary>
     public double SceneStartTime { get; private set; }
 
+    /// <summary>Unscaled time at which the active scene started (input scripts count from here).</summary>
+    public double SceneStartUnscaled { get; private set; }
+
     /// <summary>Scenes loaded so far (counts reloads).</summary>
     public int LoadCount { get; private set; }
 
@@ -101,6 +104,7 @@ public sealed class SceneDirector
         runtime.UnloadScene();
         ActiveIndex = load.BuildIndex;
         SceneStartTime = runtime.Time.Elapsed;
+        SceneStartUnscaled = runtime.Time.UnscaledElapsed;
         LoadCount++;
         using (runtime.BeginBuild())
         {

@@ -28,6 +28,53 @@ public interface IGameHooks
     object? Level(Runtime runtime) => null;
     /// <summary>"finished", "failed" or null, for --until.</summary>
     string? Outcome(Runtime runtime) => null;
+    /// <summary>The game's named controls for input scripts, or null.</summary>
+    IScriptControls? Controls => null;
+}
+
+/// <summary>Frame timing and allocation figures of a run (--bench).</summary>
+public sealed class BenchStats
+{
+    private readonly List<double> frameMs = new();
+    private readonly System.Diagnostics.Stopwatch wall = new();
+    private readonly System.Diagnostics.Stopwatch frame = new();
+    private long allocAtStart;
+    private double gameAtStart;
+    private const int Warmup = 60;
+    private int seen;
+
+    /// <summary>Call before each frame.</summary>
+    public void BeginFrame(Runtime rt)
+    {
+        if (seen == Warmup) { allocAtStart = GC.GetAllocatedBytesForCurrentThread(); gameAtStart = rt.Time.UnscaledElapsed; wall.Start(); }
+        frame.Restart();
+    }
+
+    /// <summary>Call after each frame (drawing included).</summary>
+    public void EndFrame()
+    {
+        frame.Stop();
+        if (seen++ >= Warmup) frameMs.Add(frame.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>The report member: frames, median and 99th percentile frame time, speed against real time, bytes allocated per frame.</summary>
+    public Dictionary<string, object?> Report(Runtime rt)
+    {
+        wall.Stop();
+        var sorted = frameMs.ToArray();
+        Array.Sort(sorted);
+        double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocAtStart;
+        double game = rt.Time.UnscaledElapsed - gameAtStart;
+        return new Dictionary<string, object?>
+        {
+            ["frames"] = sorted.Length,
+            ["frame_ms_median"] = Math.Round(P(0.5), 4),
+            ["frame_ms_p99"] = Math.Round(P(0.99), 4),
+            ["realtime_multiple"] = wall.Elapsed.TotalSeconds > 0 ? Math.Round(game / wall.Elapsed.TotalSeconds, 2) : 0,
+            ["alloc_bytes_per_frame"] = sorted.Length == 0 ? 0 : alloc / sorted.Length,
+        };
+    }
 }
 
 /// <summary>Runs the game in a window or headless, from the command line, and writes reports.</summary>
@@ -76,7 +123,7 @@ public static class GameHost
             catch (Exception ex)
             {
                 Log.Error($"Fatal: {ex}");
-                WriteReport(runtime, options, game);
+                FinishRun(runtime, options, game, null);
                 return 1;
             }
         }
@@ -99,15 +146,21 @@ public static class GameHost
         using var session = new HeadlessSession(game, options, store, new SystemDevice(game.AppVersion));
         try
         {
-            do session.Step();
+            var bench = options.Bench ? new BenchStats() : null;
+            do
+            {
+                bench?.BeginFrame(session.Runtime);
+                session.Step();
+                bench?.EndFrame();
+            }
             while (!ShouldStop(session.Runtime, options, game));
-            WriteReport(session.Runtime, options, game);
+            FinishRun(session.Runtime, options, game, bench);
             return 0;
         }
         catch (Exception ex)
         {
             Log.Error($"Fatal: {ex}");
-            WriteReport(session.Runtime, options, game);
+            FinishRun(session.Runtime, options, game, null);
             return 1;
         }
     }
@@ -120,6 +173,7 @@ public static class GameHost
         Boot(runtime, options, game, content, renderer);
         double? shotAt = options.Screenshot == null ? null : options.ScreenshotAt ?? options.RunFor ?? (options.Until == UntilKind.None ? 1.0 : null);
         bool shotTaken = false;
+        var bench = options.Bench ? new BenchStats() : null;
         var clock = Stopwatch.StartNew();
         double last = 0;
         bool firstFrame = true;
@@ -128,10 +182,12 @@ public static class GameHost
             double now = clock.Elapsed.TotalSeconds;
             double dt = firstFrame ? 0 : now - last;
             last = now;
+            bench?.BeginFrame(runtime);
             window.PollInput();
             runtime.Frame(dt);
             game.AfterFrame(runtime);
             renderer.Render(runtime);
+            bench?.EndFrame();
             if (firstFrame)
             {
                 // Counted from the process start, so the runtime's own start-up is included.
@@ -149,7 +205,8 @@ public static class GameHost
             }
             if (stop) break;
         }
-        WriteReport(runtime, options, game);
+        FinishRun(runtime, options, game, bench);
+        runtime.GetSystem<Audio.AudioSystem>()?.Shutdown();
         renderer.Dispose();
         return 0;
     }
@@ -158,8 +215,16 @@ public static class GameHost
     internal static void Boot(Runtime runtime, HostOptions options, IGameHooks game, ContentLibrary content, IRenderer renderer)
     {
         ContentTypes.Register(game.GetType().Assembly);
+        Physics.PhysicsWorld.Install(runtime);
+        Audio.AudioSystem.Install(runtime, useDevice: renderer.IsWindowed, game.ContentRoot);
         UI.UISystem.Install(runtime, renderer.Text);
         game.Install(runtime, options, content);
+        if (options.InputFile != null)
+        {
+            var steps = InputScript.Parse(File.ReadAllText(options.InputFile), options.InputFile);
+            runtime.AddSystem(new ScriptPlayer(steps, game.Controls));
+        }
+        if (options.RecordFile != null) runtime.AddSystem(new ScriptRecorder(game.Controls)).Attach(runtime);
         runtime.Scenes.LoadNow(0);
     }
 
@@ -176,11 +241,12 @@ public static class GameHost
         };
     }
 
-    /// <summary>Writes the report of <paramref name="options"/> (if asked for).</summary>
-    private static void WriteReport(Runtime runtime, HostOptions options, IGameHooks game)
+    /// <summary>Saves the recording and writes the report, as the options ask.</summary>
+    private static void FinishRun(Runtime runtime, HostOptions options, IGameHooks game, BenchStats? bench)
     {
+        if (options.RecordFile != null) runtime.GetSystem<ScriptRecorder>()?.Save(options.RecordFile);
         if (options.Report == null) return;
-        var json = BuildReport(runtime, game);
+        var json = BuildReport(runtime, game, bench?.Report(runtime));
         if (options.Report == "-") Console.Out.WriteLine(json);
         else
         {
@@ -191,7 +257,7 @@ public static class GameHost
     }
 
     /// <summary>The JSON report of the runtime's state: scene, time, errors, prefs, selection, level.</summary>
-    public static string BuildReport(Runtime runtime, IGameHooks game)
+    public static string BuildReport(Runtime runtime, IGameHooks game, Dictionary<string, object?>? bench = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -209,6 +275,7 @@ public static class GameHost
             WriteValue(w, game.Selection(runtime));
             w.WritePropertyName("level");
             WriteValue(w, game.Level(runtime));
+            if (bench != null) { w.WritePropertyName("bench"); WriteValue(w, bench); }
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());

@@ -40,6 +40,12 @@ public sealed class HostOptions
     public string? Screenshot { get; set; }
     /// <summary>Game time of the screenshot (seconds).</summary>
     public double? ScreenshotAt { get; set; }
+    /// <summary>Input script to play.</summary>
+    public string? InputFile { get; set; }
+    /// <summary>Where to write this run's inputs as a script.</summary>
+    public string? RecordFile { get; set; }
+    /// <summary>Measure frame times, speed and allocations into the report.</summary>
+    public bool Bench { get; set; }
     /// <summary>Validate all content and exit.</summary>
     public bool CheckContent { get; set; }
     /// <summary>Print the usage and exit.</summary>
@@ -53,10 +59,13 @@ public sealed class HostOptions
           --data-dir DIR                   progress store and logs here
           --headless                       no window, no GL, no audio device; simulated 60 frames a second
           --start MODE:LEVEL [--bike N]    go straight to a level through the menu's level start
+          --input FILE                     drive the game from an input script (timed presses and releases)
+          --record FILE                    write the inputs of this run as an input script
           --run-for SECONDS                stop after this much game time
-          --until scene:N                  stop when scene N becomes active
+          --until finished|failed|scene:N  stop condition (game time)
           --report FILE|-                  JSON of the final state (- for standard output)
           --screenshot FILE [--at SECONDS] PNG of the window (needs a window)
+          --bench                          frame time and simulation statistics of the run (in the report)
           --check-content                  validate all content and exit
           --help                           this text
 
@@ -112,6 +121,9 @@ public sealed class HostOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--at": o.ScreenshotAt = Seconds(a, Next()); break;
                 case "--check-content": o.CheckContent = true; break;
+                case "--input": o.InputFile = Next(); break;
+                case "--record": o.RecordFile = Next(); break;
+                case "--bench": o.Bench = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) && gameOptions != null && gameOptions.Contains(a[2..]))

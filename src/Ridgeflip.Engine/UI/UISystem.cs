@@ -278,6 +278,9 @@ public sealed class UISystem : IRuntimeSystem
 
     // ---- events ------------------------------------------------------------------------------------
 
+    /// <summary>Raised for every click, pointer or scripted, before the button's own handlers (recorders listen).</summary>
+    public event Action<Button>? ButtonClicked;
+
     private void Enqueue(Button b, ButtonEvent kind) => queue.Add((b, kind));
 
     private void Dispatch()
@@ -292,6 +295,7 @@ public sealed class UISystem : IRuntimeSystem
             {
                 var (b, kind) = queue[i];
                 if (b.IsDestroyed) continue;
+                if (kind == ButtonEvent.Click) ButtonClicked?.Invoke(b);
                 b.Fire(kind);
             }
             queue.RemoveRange(0, i);

@@ -226,6 +226,17 @@ public class MenuEnable : Component
             }
         }
         Invoke(nameof(MenuEnablee), 0.3f);
+        Invoke(nameof(AdsShow), 0.45f);
+    }
+
+    /// <summary>The menu's advertising once it shows: the small banner at the top, and the regular interstitial requested for later.</summary>
+    public void AdsShow()
+    {
+        var ads = Ads_manager.instance;
+        if (ads == null) return;
+        ads.HideMediumBanner();
+        ads.ShowSmallBanner();
+        ads.RequestInterstitial();
     }
 
     /// <summary>Shows the menu and lifts the loading screen and overlays.</summary>

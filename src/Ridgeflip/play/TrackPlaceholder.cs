@@ -32,7 +32,11 @@ public class TrackPlaceholder : Component
             label.Content = $"Track scene {Runtime.Scenes.ActiveIndex}\n{name}, level {level}\nbike {MenuManager.carindex}";
         }
         Invoke(nameof(LiftLoading), 1f);
+        Invoke(nameof(EnableControls), 1.6f);
     }
+
+    /// <summary>Hands the bike to the player.</summary>
+    public void EnableControls() => Car_Controller.isControllable = true;
 
     /// <summary>Lifts the loading screen.</summary>
     public void LiftLoading() => Ads_manager.instance?.ShowLoading(false);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Ridgeflip.Engine.Core;
+using Ridgeflip.Engine.Physics;
 using Ridgeflip.Engine.Platform;
 using Ridgeflip.Engine.Rendering;
 
@@ -49,11 +50,25 @@ public class Track : Component
             Log.Error($"Track '{track}': {ex.Message}");
             line = [new Vector2(-30, 0), new Vector2(300, 0)];
         }
+        Current = this;
         Dress();
+        BuildCollider();
         BuildGround();
         BuildHills();
         BuildProps();
         Built?.Invoke(this);
+    }
+
+    /// <summary>The track of the loaded scene, if any.</summary>
+    public static Track? Current { get; private set; }
+
+    /// <summary>Ground height at <paramref name="x"/> on the loaded scene's track (0 without one).</summary>
+    public static float GroundAt(float x) => Current != null ? Current.GroundHeightAt(x) : 0f;
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Current, this)) Current = null;
     }
 
     /// <summary>Height of the ground's top at <paramref name="x"/> (the highest crossing), or the nearest end's.</summary>
@@ -90,6 +105,17 @@ public class Track : Component
             var r = Theme.SunRotation;
             sun.Transform.EulerAngles = new Vector3(r[0], r.Length > 1 ? r[1] : 0, r.Length > 2 ? r[2] : 0);
         }
+    }
+
+    /// <summary>Grip of the riding surface.</summary>
+    public float friction = 1f;
+
+    private void BuildCollider()
+    {
+        var edge = Owner.AddComponent<EdgeCollider>();
+        edge.Points = new List<Vector2>(line);
+        edge.Material = new PhysicsMaterial { Friction = friction, Bounciness = 0f };
+        edge.Refresh();
     }
 
     private SceneObject Child(string name, MeshData mesh, bool shadows = true)
