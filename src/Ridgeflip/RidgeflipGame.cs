@@ -142,5 +142,6 @@ public static class GameState
         LevelManager.ResetStatics();
         Car_Controller.ResetStatics();
         SmoothFollow.ins = null;
+        collide.ResetStatics();
     }
 }

@@ -5,14 +5,49 @@ namespace Ridgeflip.Tests;
 
 public class WindowSmokeTests
 {
+    private static bool NoDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        Console.WriteLine("SKIPPED window smoke test: no DISPLAY (run under xvfb-run, as .ci/run does)");
+        return true;
+    }
+
+    [Fact]
+    public void The_real_game_in_a_window_rides_track_3_and_draws_the_bike()
+    {
+        if (NoDisplay()) return;
+        using var d = new TempDir();
+        string shot = d.File("ride.png"), report = d.File("report.json"), input = d.File("ride.input");
+        File.WriteAllText(input, "scene 3\n2.0 press throttle\n");
+        var (code, _, stderr) = GameProcess.Run(TimeSpan.FromSeconds(120),
+            "--data-dir", d.Path, "--ads", "offline", "--start", "1:1", "--input", input, "--run-for", "13", "--screenshot", shot, "--at", "12.5", "--report", report);
+        Assert.True(code == 0, stderr);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
+        {
+            var level = doc.RootElement.GetProperty("level");
+            Assert.Equal(3, doc.RootElement.GetProperty("scene").GetInt32());
+            Assert.True(level.GetProperty("bike").GetProperty("x").GetDouble() > 0, "the bike did not ride");
+        }
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            // The follow camera keeps the bike near the middle; its red frame is the only red in a meadow.
+            int red = 0;
+            for (int y = img.Height / 4; y < img.Height * 3 / 4; y += 2)
+                for (int x = img.Width / 4; x < img.Width * 3 / 4; x += 2)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    if (c.R > 140 && c.G < 110 && c.B < 100) red++;
+                }
+            Assert.True(red > 25, $"no bike in the middle of the screen ({red} red samples)");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     [Fact]
     public void The_real_game_in_a_window_reaches_the_menu_and_draws_it()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("SKIPPED window smoke test: no DISPLAY (run under xvfb-run, as .ci/run does)");
-            return;
-        }
+        if (NoDisplay()) return;
         using var d = new TempDir();
         string shot = d.File("menu.png"), report = d.File("report.json");
         var (code, _, stderr) = GameProcess.Run(TimeSpan.FromSeconds(120),

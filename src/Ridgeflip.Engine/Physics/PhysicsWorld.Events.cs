@@ -165,10 +165,12 @@ public sealed partial class PhysicsWorld
             foreach (var f in c.Fixtures)
             {
                 queryFixture = f;
-                for (int k = 0; k < f.ProxyCount; k++)
+                int children = f.Shape.ChildCount;
+                for (int k = 0; k < children; k++)
                 {
-                    queryChild = f.Proxies[k].ChildIndex;
-                    var box = f.Proxies[k].AABB;
+                    // The boxes the fixture keeps are those it was made with; work them out from where it is now.
+                    queryChild = k;
+                    f.Shape.ComputeAABB(out var box, ref queryXf, k);
                     bp.Query(overlapQuery, ref box);
                 }
             }

@@ -102,6 +102,19 @@ public class GameManager : Component
     }
 
     /// <inheritdoc />
+    protected override void Start() => Invoke(nameof(PrepareProgress), 0.1f);
+
+    /// <summary>Sizes the progress bar to the distance from the bike to the finish.</summary>
+    public void PrepareProgress()
+    {
+        var body = car_controller?.body ?? Car_Controller.instance?.body;
+        var finish = LevelManager.instance?.completeObject;
+        if (playerDirection == null || body == null || finish == null) return;
+        playerDirection.MaxValue = System.Numerics.Vector3.Distance(body.Transform.Position, finish.Transform.Position);
+        playerDirection.Value = 0;
+    }
+
+    /// <inheritdoc />
     protected override void Update()
     {
         DesktopControls.Apply();

@@ -65,15 +65,17 @@ public abstract class Collider : Component
         return false;
     }
 
-    /// <summary>The world box around the shape as of the last step; false when it has none.</summary>
+    /// <summary>The world box around the shape as of the last step; false when it is not in the world.</summary>
     public bool GetBounds(out Vector3 min, out Vector3 max)
     {
         min = max = Vector3.Zero;
         bool any = false;
+        if (Home == null) return false;
+        Home.GetTransform(out var xf);
         foreach (var f in Fixtures)
-            for (int i = 0; i < f.ProxyCount; i++)
+            for (int i = 0; i < f.Shape.ChildCount; i++)
             {
-                var b = f.Proxies[i].AABB;
+                f.Shape.ComputeAABB(out var b, ref xf, i);
                 var lo = new Vector3(b.LowerBound.X, b.LowerBound.Y, 0);
                 var hi = new Vector3(b.UpperBound.X, b.UpperBound.Y, 0);
                 if (!any) { min = lo; max = hi; any = true; }
