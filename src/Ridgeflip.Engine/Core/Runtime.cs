@@ -183,6 +183,8 @@ public sealed class Runtime : IDisposable
         catch (Exception ex) { Report(c, what, ex); }
     }
 
+    internal void ReportException(Component c, string what, Exception ex) => Report(c, what, ex);
+
     private static void Report(Component c, string what, Exception ex)
     {
         while (ex is TargetInvocationException { InnerException: { } inner }) ex = inner;

@@ -11,6 +11,7 @@ public sealed class Scheduler
         public required Component Target;
         public required string Name;
         public MethodInfo? Method;
+        public Action? Call;
         public double Due;
         public float Rate;
         public long Seq;
@@ -36,7 +37,9 @@ public sealed class Scheduler
             Platform.Log.Warning($"No method '{name}' on {target.GetType().Name} to schedule");
             return;
         }
-        entries.Add(new Entry { Target = target, Name = name, Method = method, Due = runtime.Time.Elapsed + Math.Max(0, delay), Rate = rate, Seq = seq++ });
+        // A bound delegate calls without reflection's per-call allocations; fast repeats run every frame.
+        Action? call = method.ReturnType == typeof(void) ? (Action)Delegate.CreateDelegate(typeof(Action), target, method) : null;
+        entries.Add(new Entry { Target = target, Name = name, Method = method, Call = call, Due = runtime.Time.Elapsed + Math.Max(0, delay), Rate = rate, Seq = seq++ });
     }
 
     /// <summary>Finds a parameterless instance method by name anywhere in the type's chain, private ones included.</summary>
@@ -80,7 +83,12 @@ public sealed class Scheduler
             else if (next.Rate == 0) next.Due = double.MaxValue; // a zero rate fires once a frame, restored below
             else next.Dead = true;
             if (EngineObject.IsNull(next.Target)) { next.Dead = true; continue; }
-            runtime.Guard(next.Target, next.Name, () => next.Method!.Invoke(next.Target, null));
+            try
+            {
+                if (next.Call != null) next.Call();
+                else next.Method!.Invoke(next.Target, null);
+            }
+            catch (Exception ex) { runtime.ReportException(next.Target, next.Name, ex); }
         }
         foreach (var e in entries) if (e.Due == double.MaxValue && !e.Dead) e.Due = now;
         entries.RemoveAll(e => e.Dead);

@@ -32,9 +32,13 @@ public interface IGameHooks
     IScriptControls? Controls => null;
 }
 
-/// <summary>Frame timing and allocation figures of a run (--bench).</summary>
+/// <summary>
+/// Frame timing and allocation figures of a run (--bench), over the last scene: each scene load restarts
+/// the window a second later, so a ride through --start measures the ride, not the menus and loading before it.
+/// </summary>
 public sealed class BenchStats
 {
+    private int loadsSeen = -1;
     private readonly List<double> frameMs = new();
     private readonly System.Diagnostics.Stopwatch wall = new();
     private readonly System.Diagnostics.Stopwatch frame = new();
@@ -46,6 +50,13 @@ public sealed class BenchStats
     /// <summary>Call before each frame.</summary>
     public void BeginFrame(Runtime rt)
     {
+        if (rt.Scenes.LoadCount != loadsSeen)
+        {
+            loadsSeen = rt.Scenes.LoadCount;
+            seen = 0;
+            frameMs.Clear();
+            wall.Reset();
+        }
         if (seen == Warmup) { allocAtStart = GC.GetAllocatedBytesForCurrentThread(); gameAtStart = rt.Time.UnscaledElapsed; wall.Start(); }
         frame.Restart();
     }

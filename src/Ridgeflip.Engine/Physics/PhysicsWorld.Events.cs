@@ -2,7 +2,10 @@ using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using BroadPhaseQueryCallback = nkast.Aether.Physics2D.Collision.BroadPhaseQueryCallback;
 using Ridgeflip.Engine.Core;
-using ACollision = nkast.Aether.Physics2D.Collision.Collision;
+using nkast.Aether.Physics2D;
+using Distance = nkast.Aether.Physics2D.Collision.Distance;
+using DistanceInput = nkast.Aether.Physics2D.Collision.DistanceInput;
+using DistanceProxy = nkast.Aether.Physics2D.Collision.DistanceProxy;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
@@ -39,6 +42,7 @@ public sealed partial class PhysicsWorld
     private Collider? querySelf;
     private AFixture? queryFixture;
     private int queryChild;
+    private DistanceProxy[]? queryProxies;
     private ATransform queryXf;
 
     internal static long PairKey(Collider a, Collider b)
@@ -162,9 +166,11 @@ public sealed partial class PhysicsWorld
             if (c.Attached == null || c.Home == null || c.Fixtures.Count == 0) continue;
             querySelf = c;
             c.Home.GetTransform(out queryXf);
-            foreach (var f in c.Fixtures)
+            for (int fi = 0; fi < c.Fixtures.Count; fi++)
             {
+                var f = c.Fixtures[fi];
                 queryFixture = f;
+                queryProxies = c.Proxies[fi];
                 int children = f.Shape.ChildCount;
                 for (int k = 0; k < children; k++)
                 {
@@ -177,6 +183,7 @@ public sealed partial class PhysicsWorld
         }
         querySelf = null;
         queryFixture = null;
+        queryProxies = null;
     }
 
     private bool OverlapCandidate(int proxyId)
@@ -192,8 +199,19 @@ public sealed partial class PhysicsWorld
         if (!ShouldInteract(self, other)) return true;
         long key = PairKey(self, other);
         if (triggerByKey.TryGetValue(key, out var pair) && pair.Stamp == stepIndex) return true;
-        other.Home!.GetTransform(out var xf);
-        if (!ACollision.TestOverlap(mine.Shape, queryChild, f.Shape, proxy.ChildIndex, ref queryXf, ref xf)) return true;
+        int fi = other.Fixtures.IndexOf(f);
+        if (fi < 0 || proxy.ChildIndex >= other.Proxies[fi].Length) return true;
+        var input = new DistanceInput
+        {
+            ProxyA = queryProxies![queryChild],
+            ProxyB = other.Proxies[fi][proxy.ChildIndex],
+            TransformA = queryXf,
+            UseRadii = true,
+        };
+        other.Home!.GetTransform(out input.TransformB);
+        // As the solver's own overlap test, but with proxies made once instead of on every call.
+        Distance.ComputeDistance(out var result, out _, input);
+        if (result.Distance >= 10f * Settings.Epsilon) return true;
         pair ??= GetPair(triggerPairs, triggerByKey, self, other);
         pair.Stamp = stepIndex;
         return true;

@@ -5,6 +5,7 @@ using Ridgeflip.Engine.Core;
 using Ridgeflip.Engine.Platform;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using DistanceProxy = nkast.Aether.Physics2D.Collision.DistanceProxy;
 
 namespace Ridgeflip.Engine.Physics;
 
@@ -304,10 +305,15 @@ public sealed partial class PhysicsWorld
             var stamp = PlaneMath.Stamp(t, null);
             if (stamp == c.Stamp) return;
             c.Stamp = stamp;
+            var p = t.Position;
             float angle = PlaneMath.Split(t.Rotation, out var rest);
             if (t.LossyScale != c.BuiltScale || rest != c.BuiltRest) { c.NeedsBuild = true; return; }
-            // Moved without changing shape: move its static body.
-            c.StaticBody!.SetTransform(PlaneMath.ToA(t.Position), angle);
+            if (p.X == c.BuiltPosition.X && p.Y == c.BuiltPosition.Y && angle == c.BuiltAngle) return;
+            c.BuiltPosition = p;
+            c.BuiltAngle = angle;
+            // Moved without changing shape: move its own static body, giving it one the first time.
+            if (c.StaticBody != null) c.StaticBody.SetTransform(PlaneMath.ToA(p), angle);
+            else { c.MovesAlone = true; c.NeedsBuild = true; }
         }
         else
         {
@@ -349,17 +355,31 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            origin = PlaneMath.ToA(t.Position);
-            angle = PlaneMath.Split(t.Rotation, out var rest);
+            var p = t.Position;
+            float a = PlaneMath.Split(t.Rotation, out var rest);
             c.BuiltRest = rest;
-            if (c.StaticBody == null)
-            {
-                c.StaticBody = Solver.CreateBody(origin, angle, BodyType.Static);
-                c.StaticBody.Tag = c;
-            }
-            else c.StaticBody.SetTransform(origin, angle);
-            home = c.StaticBody;
+            c.BuiltPosition = p;
+            c.BuiltAngle = a;
             c.Stamp = PlaneMath.Stamp(t, null);
+            if (c.MovesAlone)
+            {
+                origin = PlaneMath.ToA(p);
+                angle = a;
+                if (c.StaticBody == null)
+                {
+                    c.StaticBody = Solver.CreateBody(origin, angle, BodyType.Static);
+                    c.StaticBody.Tag = c;
+                }
+                else c.StaticBody.SetTransform(origin, angle);
+                home = c.StaticBody;
+            }
+            else
+            {
+                // In world coordinates on the shared body.
+                origin = default;
+                angle = 0f;
+                home = sharedStatic;
+            }
         }
         c.BuiltScale = t.LossyScale;
         c.BuiltTrigger = c.IsTrigger;
@@ -377,6 +397,9 @@ public sealed partial class PhysicsWorld
             f.Friction = c.Friction;
             f.Restitution = c.Bounce;
             c.Fixtures.Add(f);
+            var proxies = new DistanceProxy[shape.ChildCount];
+            for (int k = 0; k < proxies.Length; k++) proxies[k] = new DistanceProxy(f.Shape, k);
+            c.Proxies.Add(proxies);
         }
         c.Home = home;
     }
@@ -386,6 +409,7 @@ public sealed partial class PhysicsWorld
         if (c.Home != null)
             foreach (var f in c.Fixtures) c.Home.Remove(f);
         c.Fixtures.Clear();
+        c.Proxies.Clear();
         c.Home = null;
     }
 

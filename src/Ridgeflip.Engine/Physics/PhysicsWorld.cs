@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
     private readonly Runtime runtime;
     internal readonly AWorld Solver;
     private readonly ABody ground;
+    private readonly ABody sharedStatic;
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Joint> joints = new();
@@ -52,6 +53,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
         this.runtime = runtime;
         Solver = new AWorld(new AVec(DefaultGravity.X, DefaultGravity.Y));
         ground = Solver.CreateBody(default, 0f, BodyType.Static);
+        // Static colliders that never move share one body: the solver pays for every body on every step.
+        // (Not the joint anchor, or bodies jointed to the world would skip collisions with it.)
+        sharedStatic = Solver.CreateBody(default, 0f, BodyType.Static);
         Solver.ContactManager.ContactFilter = FilterContact;
         Solver.ContactManager.BeginContact = BeginContact;
         overlapQuery = OverlapCandidate;
@@ -81,11 +85,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
     /// </summary>
     public int SubSteps { get; set; } = 4;
 
-    /// <summary>Velocity iterations of the contact and joint solver per sub-step.</summary>
-    public int VelocityIterations { get; set; } = 8;
+    /// <summary>Velocity iterations of the contact and joint solver per sub-step (the sub-steps multiply them).</summary>
+    public int VelocityIterations { get; set; } = 6;
 
     /// <summary>Position iterations of the contact and joint solver per sub-step.</summary>
-    public int PositionIterations { get; set; } = 3;
+    public int PositionIterations { get; set; } = 2;
 
     /// <summary>
     /// Sweeps fast bodies against static shapes so they cannot pass through thin ones. Off by default: the
@@ -106,8 +110,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
     /// <summary>Fixed steps simulated so far.</summary>
     public long StepCount => stepIndex;
 
-    /// <summary>Solver bodies in the world, for checks (one per rigid body and per static collider).</summary>
-    internal int SolverBodyCount => Solver.BodyList.Count - 1;
+    /// <summary>Solver bodies in the world, for checks (one per rigid body and per static collider that has moved).</summary>
+    internal int SolverBodyCount => Solver.BodyList.Count - 2;
+
+    /// <summary>Fixtures on the body shared by static colliders, for checks.</summary>
+    internal int SharedStaticFixtureCount => sharedStatic.FixtureList.Count;
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds: push, sub-steps, write back, triggers, callbacks.</summary>
     public void FixedStep(Runtime rt, float dt)
@@ -234,6 +241,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
         {
             // The solver drops the fixtures with the body; the collider finds its new home at the next sync.
             c.Fixtures.Clear();
+            c.Proxies.Clear();
             c.Home = null;
             c.Attached = null;
             c.NeedsBuild = true;

@@ -86,6 +86,10 @@ public sealed class ProgressStore : IDisposable
     // Values whose write failed this run; null marks a delete that failed. Reads look here first
     // so the game sees what it wrote even when the disk would not take it.
     private readonly Dictionary<string, PrefEntry?> _overlay = new(StringComparer.Ordinal);
+
+    // Values already read or written this run (null: known to be missing). The game reads some keys
+    // every physics step; the file is only this process's, so the copy cannot go stale.
+    private readonly Dictionary<string, PrefEntry?> _cache = new(StringComparer.Ordinal);
     private bool _readFailureLogged;
     private bool _disposed;
 
@@ -253,6 +257,7 @@ public sealed class ProgressStore : IDisposable
             _deleteKey.Value = key;
             _delete.ExecuteNonQuery();
             _overlay.Remove(key);
+            _cache[key] = null;
         }
         catch (SqliteException ex)
         {
@@ -609,7 +614,7 @@ public sealed class ProgressStore : IDisposable
     {
         CheckKey(key);
         ThrowIfDisposed();
-        if (_overlay.TryGetValue(key, out PrefEntry? kept))
+        if (_overlay.TryGetValue(key, out PrefEntry? kept) || _cache.TryGetValue(key, out kept))
         {
             entry = kept.GetValueOrDefault();
             return kept.HasValue;
@@ -621,8 +626,10 @@ public sealed class ProgressStore : IDisposable
             using SqliteDataReader reader = _select.ExecuteReader();
             if (reader.Read() && TryDecode(key, reader, 0, out entry))
             {
+                _cache[key] = entry;
                 return true;
             }
+            _cache[key] = null;
         }
         catch (SqliteException ex)
         {
@@ -707,6 +714,7 @@ public sealed class ProgressStore : IDisposable
             // One autocommitted statement: with synchronous=FULL it is on disk when this returns.
             _upsert.ExecuteNonQuery();
             _overlay.Remove(entry.Key);
+            _cache[entry.Key] = entry;
         }
         catch (SqliteException ex)
         {

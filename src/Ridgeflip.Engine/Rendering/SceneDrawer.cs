@@ -12,7 +12,7 @@ namespace Ridgeflip.Engine.Rendering;
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
-    private const int ShadowSize = 2048;
+    private const int ShadowSize = 1536;
     private const float ShadowExtent = 38f;   // half-size in metres of the sun's view box
     private const float ShadowDepth = 160f;
 
@@ -375,14 +375,14 @@ internal static class LitShader
             p.xyz = p.xyz * 0.5 + 0.5;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 0.0;
             float bias = max(0.0015 * (1.0 - dot(n, -lightDir)), 0.0004);
+            // Five taps in a cross: soft enough edges at half the cost of a full 3x3 on software GL.
             float hits = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    hits += (p.z - bias > d) ? 1.0 : 0.0;
-                }
-            return hits / 9.0;
+            hits += (p.z - bias > texture(shadowMap, p.xy).r) ? 1.0 : 0.0;
+            hits += (p.z - bias > texture(shadowMap, p.xy + vec2(shadowTexel, 0.0)).r) ? 1.0 : 0.0;
+            hits += (p.z - bias > texture(shadowMap, p.xy - vec2(shadowTexel, 0.0)).r) ? 1.0 : 0.0;
+            hits += (p.z - bias > texture(shadowMap, p.xy + vec2(0.0, shadowTexel)).r) ? 1.0 : 0.0;
+            hits += (p.z - bias > texture(shadowMap, p.xy - vec2(0.0, shadowTexel)).r) ? 1.0 : 0.0;
+            return hits / 5.0;
         }
 
         void main()

@@ -157,13 +157,10 @@ public class Car_Controller : Component
         NormalEverything();
     }
 
-    private IEnumerable<RigidBody> Wheels()
-    {
-        if (frontWheel_L != null) yield return frontWheel_L;
-        if (frontWheel_R != null) yield return frontWheel_R;
-        if (rearWheel_L != null) yield return rearWheel_L;
-        if (rearWheel_R != null) yield return rearWheel_R;
-    }
+    private RigidBody[]? wheels;
+
+    // Built once: the physics step walks the wheels every step and must not allocate.
+    private RigidBody[] Wheels() => wheels ??= new[] { frontWheel_L, frontWheel_R, rearWheel_L, rearWheel_R }.Where(w => w != null).Select(w => w!).ToArray();
 
     // ---- presets --------------------------------------------------------------------------------------
 

@@ -119,17 +119,19 @@ public class PhysicsWorldTests
         SceneObject.KeepAcrossLoads(kept.Owner);
         s.Rt.Scenes.LoadNow(1);
         s.Steps(5);
-        Assert.True(s.Physics.SolverBodyCount > 10);
+        Assert.Equal(10, s.Physics.SolverBodyCount); // nine in the ride, one kept
+        Assert.True(s.Physics.SharedStaticFixtureCount >= 2); // the ground and the zone
         s.Physics.Gravity = new Vector3(0, -2, 0);
         s.Rt.Scenes.LoadNow(2);
         Assert.Equal(1, s.Physics.SolverBodyCount);
+        Assert.Equal(0, s.Physics.SharedStaticFixtureCount);
         Assert.Equal(PhysicsWorld.DefaultGravity, s.Physics.Gravity);
         float y = kept.Transform.Position.Y;
         s.Steps(10);
         Assert.True(kept.Transform.Position.Y < y, "the kept body stopped simulating");
         s.Rt.Scenes.LoadNow(1); // and the scene builds again from scratch
         s.Steps(5);
-        Assert.True(s.Physics.SolverBodyCount > 10);
+        Assert.Equal(10, s.Physics.SolverBodyCount);
     }
 
     [Fact]
@@ -144,14 +146,16 @@ public class PhysicsWorldTests
         s.Seconds(1); // everything built, settled into contact
         var world = s.Physics;
         var hits = new List<RaycastHit>();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        void Step()
         {
             world.FixedStep(s.Rt, 0.02f);
             world.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _);
             world.RaycastAll(new Vector3(0, 5, 0), -Vector3.UnitY, hits);
             world.TryGetRenderPose(counter.Transform, out _, out _);
         }
+        for (int i = 0; i < 10; i++) Step(); // first calls fill caches
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Step();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(counts.Stays > 50, "the listener saw no contacts");
         Assert.Equal(0, allocated);

@@ -3,6 +3,7 @@ using Ridgeflip.Engine.Core;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using DistanceProxy = nkast.Aether.Physics2D.Collision.DistanceProxy;
 
 namespace Ridgeflip.Engine.Physics;
 
@@ -36,11 +37,16 @@ public abstract class Collider : Component
     internal ABody? Home;
     internal ABody? StaticBody;
     internal readonly List<AFixture> Fixtures = new();
+    /// <summary>Per fixture, per child: the solver's distance proxies, made once per build (making them allocates).</summary>
+    internal readonly List<DistanceProxy[]> Proxies = new();
     internal bool NeedsBuild = true;
     internal int TopologySeen = -1;
     internal ChainStamp Stamp;
     internal Vector3 BuiltScale;
     internal Quaternion BuiltRest = Quaternion.Identity;
+    internal Vector3 BuiltPosition;
+    internal float BuiltAngle;
+    internal bool MovesAlone;
     internal bool BuiltTrigger;
     internal int AppliedLayer;
     internal PhysicsMaterial? AppliedMaterial;

@@ -53,9 +53,11 @@ public class Track : Component
         Current = this;
         Dress();
         BuildCollider();
+        // Nearest first: the depth test then spares the pixels of what lies behind.
         BuildGround();
-        BuildHills();
         BuildProps();
+        BuildApron();
+        BuildHills();
         Built?.Invoke(this);
     }
 
@@ -168,10 +170,16 @@ public class Track : Component
         EndCap(mesh, line[0], w, baseY, side, -1);
         EndCap(mesh, line[^1], w, baseY, side, 1);
         Child("Ground", mesh);
+    }
+
+    private void BuildApron()
+    {
         // Under the strip, a wide apron in the ground colour keeps the view from ending at the strip's back edge.
+        float w = (File?.Width ?? 5f) / 2;
+        float minY = line.Min(p => p.Y);
         var apron = new MeshData();
         float x0 = line[0].X - 60, x1 = line[^1].X + 60;
-        apron.Quad(new Vector3(x0, minY - 2.5f, -w), new Vector3(x1, minY - 2.5f, -w), new Vector3(x1, minY - 2.5f, -140), new Vector3(x0, minY - 2.5f, -140), top2);
+        apron.Quad(new Vector3(x0, minY - 2.5f, -w), new Vector3(x1, minY - 2.5f, -w), new Vector3(x1, minY - 2.5f, -140), new Vector3(x0, minY - 2.5f, -140), Rgba.Parse(Theme.GroundTop2));
         Child("Apron", apron, shadows: false);
     }
 
