@@ -84,3 +84,21 @@ public class RidingTests
         Assert.True(lastTurn is >= 10 and <= 18, string.Join(" ", trace)); // 0.22 s is about 13 frames at 60 a second
     }
 }
+
+public class ProgressBarTests
+{
+    [Fact]
+    public void A_missing_finish_skips_the_progress_step_and_the_rest_of_the_frame_still_runs()
+    {
+        using var rig = new BikeRig(new System.Numerics.Vector3(0, 120, 0), ground: false);
+        var barObject = new Ridgeflip.Engine.Core.SceneObject("Progress");
+        rig.Gm.playerDirection = barObject.AddComponent<Ridgeflip.Engine.UI.Slider>();
+        rig.Car.inAir = true;
+        GameManager.isleftside = true;
+        GameManager.isThrottleforward = true;
+        for (int i = 0; i < 240 && GameManager.back_flips == 0; i++) rig.Frames(1);
+        GameManager.isleftside = GameManager.isThrottleforward = false;
+        Assert.Equal(1, GameManager.back_flips); // flip counting after the progress step ran
+        Assert.True(rig.Car.body!.GetComponent<Ridgeflip.Engine.Audio.AudioSource>()!.Pitch > 1f); // and so did the engine tone
+    }
+}

@@ -365,7 +365,10 @@ public class Car_Controller : Component
                 if (modeText != null) modeText.Content = done + " / " + total;
                 if (back) SliderValueforBackFlip = (float)done / total; else SliderValueforFrontFlip = (float)done / total;
             }
-            (back ? gm.BackFlipGlow : gm.FrontFlipGlow)?.SetActive(true);
+            var glow = back ? gm.BackFlipGlow : gm.FrontFlipGlow;
+            glow?.SetActive(true);
+            Tweens.Restart(glow, "1");
+            Tweens.Restart(modeText?.Owner, "1");
         }
     }
 

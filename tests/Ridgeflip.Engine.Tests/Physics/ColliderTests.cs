@@ -72,6 +72,28 @@ public class ColliderTests
         Assert.Equal(3f, h.Point.Y, 0.02f);
     }
 
+    [Fact]
+    public void Colliders_move_to_the_next_body_up_or_turn_static_when_their_body_goes()
+    {
+        using var s = new Sim();
+        var outer = Sim.Body(Sim.Obj("outer", new Vector3(0, 5, 0)), kinematic: true);
+        var inner = Sim.Obj("inner", new Vector3(0, 5, 0), outer.Transform);
+        var innerBody = Sim.Body(inner);
+        var shape = Sim.Shape<BoxCollider>(Sim.Obj("shape", new Vector3(0, 5, 0), inner.Transform));
+        s.Steps(1);
+        Assert.Same(innerBody, shape.AttachedBody);
+        Component.Destroy(innerBody);
+        s.Steps(2);
+        Assert.Same(outer, shape.AttachedBody);
+        Assert.True(s.Physics.Raycast(new Vector3(0, 9, 0), -Vector3.UnitY, out var hit) && hit.Collider == shape);
+        Component.Destroy(outer);
+        s.Steps(1);
+        Assert.Null(shape.AttachedBody);
+        var ball = Sim.Ball("ball", new Vector3(0, 7, 0));
+        s.Seconds(2);
+        Assert.Equal(6f, ball.Transform.Position.Y, 0.03f); // rests on the shape, now static
+    }
+
     [Theory]
     [InlineData(CombineRule.Average, 0.5f)]
     [InlineData(CombineRule.Minimum, 0f)]

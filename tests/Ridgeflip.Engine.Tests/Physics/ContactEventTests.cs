@@ -7,7 +7,7 @@ namespace Ridgeflip.Engine.Tests.Physics;
 public class ContactEventTests
 {
     /// <summary>Checks one side's log: Enter once, Stay on every following step, Exit once the step after the last Stay.</summary>
-    private static void AssertOnePass(Recorder r, string other)
+    private static void AssertOnePass(ContactLog r, string other)
     {
         var kinds = r.Kinds;
         Assert.Equal("TriggerEnter", kinds[0]);
@@ -30,15 +30,15 @@ public class ContactEventTests
         using var s = new Sim(gravity: false);
         var still = Sim.Obj("still", Vector3.Zero);
         Sim.Shape<BoxCollider>(still, b => { b.Size = new Vector3(1, 1, 1); b.IsTrigger = scenario != "kinematic trigger over a static collider"; });
-        var stillLog = still.AddComponent<Recorder>();
+        var stillLog = still.AddComponent<ContactLog>();
 
         // The mover's shape sits on a child, so its body's object hears the events too.
         var mover = Sim.Obj("mover", new Vector3(-3, 0, 0));
         var rb = Sim.Body(mover, kinematic: scenario != "body through a static trigger");
         var shape = Sim.Obj("moverShape", Vector3.Zero, mover.Transform);
         Sim.Shape<CircleCollider>(shape, c => { c.Radius = 0.25f; c.IsTrigger = scenario != "body through a static trigger"; });
-        var shapeLog = shape.AddComponent<Recorder>();
-        var bodyLog = mover.AddComponent<Recorder>();
+        var shapeLog = shape.AddComponent<ContactLog>();
+        var bodyLog = mover.AddComponent<ContactLog>();
         s.Steps(1);
         for (int i = 0; i < 60; i++)
         {
@@ -61,15 +61,15 @@ public class ContactEventTests
         using var s = new Sim(gravity: false);
         var trigger = Sim.Obj("trigger", Vector3.Zero);
         var box = Sim.Shape<BoxCollider>(trigger, b => b.IsTrigger = true);
-        var first = trigger.AddComponent<Recorder>();
-        var second = trigger.AddComponent<Recorder>();
+        var first = trigger.AddComponent<ContactLog>();
+        var second = trigger.AddComponent<ContactLog>();
         first.OnEvent = (_, kind, _) =>
         {
             if (kind != "TriggerEnter") return;
             if (how == "collider disabled") box.Enabled = false; else trigger.SetActive(false);
         };
         var ball = Sim.Ball("ball", new Vector3(-2, 0, 0), r: 0.25f);
-        var ballLog = ball.Owner.AddComponent<Recorder>();
+        var ballLog = ball.Owner.AddComponent<ContactLog>();
         ball.Velocity = new Vector3(4, 0, 0);
         s.Seconds(1.5f); // enters, would stay, then leaves
         Assert.Equal(["TriggerEnter"], first.Kinds);
@@ -87,7 +87,7 @@ public class ContactEventTests
         Sim.Shape<BoxCollider>(bike.Owner, b => b.Size = new Vector3(1, 0.4f, 1));
         var rider = Sim.Obj("rider", new Vector3(0, 1.3f, 0), bike.Transform);
         Sim.Shape<CircleCollider>(rider, c => { c.Radius = 0.4f; c.IsTrigger = true; });
-        var log = rider.AddComponent<Recorder>();
+        var log = rider.AddComponent<ContactLog>();
         s.Seconds(1);
         Assert.Empty(log.Events); // overlaps the bike's own box all along
         bike.Rotation = MathX.FromEuler(0, 0, 180); // upside down: the rider touches the ground
@@ -101,9 +101,9 @@ public class ContactEventTests
     {
         using var s = new Sim();
         var floor = Sim.Floor();
-        var floorLog = floor.Owner.AddComponent<Recorder>();
+        var floorLog = floor.Owner.AddComponent<ContactLog>();
         var ball = Sim.Ball("ball", new Vector3(0, 2.5f, 0));
-        var ballLog = ball.Owner.AddComponent<Recorder>();
+        var ballLog = ball.Owner.AddComponent<ContactLog>();
         s.Seconds(1.5f);
         Assert.Equal("CollisionEnter", ballLog.Kinds[0]);
         Assert.Single(ballLog.StepsOf("CollisionEnter"));

@@ -37,6 +37,20 @@ public class RigidBodyTests
         Assert.Equal(got, torque ? rb.AngularVelocity.Z : rb.Velocity.X, 1e-5f);
     }
 
+    [Fact]
+    public void A_push_off_the_centre_of_mass_also_turns_the_body()
+    {
+        using var s = new Sim(gravity: false);
+        var rb = FreeBody(s, mass: 2f, inertia: 0.5f);
+        rb.AddForceAtPosition(new Vector3(0, 2, 0), new Vector3(1, 0, 0), ForceMode.Impulse);
+        Assert.Equal(new Vector3(0, 1, 0), rb.Velocity);
+        Assert.Equal(4f, rb.AngularVelocity.Z, 1e-4f); // r x J / I, counter-clockwise
+        rb.AddForceAtPosition(new Vector3(0, 50, 0), new Vector3(0, 1, 0), ForceMode.Force); // along the lever: no turn
+        s.Steps(1);
+        Assert.Equal(1f + 50f / 2f * 0.02f, rb.Velocity.Y, 1e-4f);
+        Assert.Equal(4f, rb.AngularVelocity.Z, 1e-4f);
+    }
+
     [Theory]
     [InlineData("circle", 0.25f)]          // m r^2 / 2 with m 2, r 0.5
     [InlineData("box", 1.25f)]             // m (w^2 + h^2) / 12 with m 3, 2 x 1

@@ -6,7 +6,7 @@ using Ridgeflip.Engine.Tests.Core;
 namespace Ridgeflip.Engine.Tests.Physics;
 
 /// <summary>A fresh runtime with physics, stepped one fixed step (0.02 s) per frame, and builders for small scenes.</summary>
-public sealed class Sim : IDisposable
+internal sealed class Sim : IDisposable
 {
     public readonly World W;
     public readonly PhysicsWorld Physics;
@@ -50,13 +50,12 @@ public sealed class Sim : IDisposable
         return c;
     }
 
-    /// <summary>A dynamic ball of radius <paramref name="r"/>.</summary>
+    /// <summary>A dynamic ball of radius <paramref name="r"/> (its collider added before its body, as content may list them).</summary>
     public static RigidBody Ball(string name, Vector3 position, float r = 0.5f, float mass = 1f)
     {
         var o = Obj(name, position);
-        var rb = Body(o, mass);
         Shape<CircleCollider>(o, c => c.Radius = r);
-        return rb;
+        return Body(o, mass);
     }
 
     /// <summary>A static box whose top face is at <paramref name="top"/>.</summary>
@@ -71,11 +70,10 @@ public sealed class Sim : IDisposable
 }
 
 /// <summary>Writes the physics callbacks it receives as "Kind Other @step".</summary>
-public class Recorder : Component
+internal class ContactLog : Component
 {
     public readonly List<string> Events = new();
-    public Action<Recorder, string, Collider>? OnEvent;
-    public Collision? LastCollision;
+    public Action<ContactLog, string, Collider>? OnEvent;
     public Vector3 EnterVelocity, EnterNormal;
     public int EnterContacts;
 
@@ -110,7 +108,7 @@ public class Recorder : Component
 }
 
 /// <summary>Applies a force and a torque every fixed step.</summary>
-public class Pusher : Component
+internal class Pusher : Component
 {
     public Vector3 Force, Torque;
     public ForceMode Mode = ForceMode.Force;
