@@ -29,7 +29,7 @@ public sealed class Collision
     internal Collision() { }
 
     /// <summary>The collider receiving this collision.</summary>
-    public Collider This { get; internal set; } = null!;
+    public Collider ThisCollider { get; internal set; } = null!;
 
     /// <summary>The other collider.</summary>
     public Collider Other { get; internal set; } = null!;
@@ -68,7 +68,7 @@ public sealed class Collision
 
     internal void Clear(Collider self, Collider other, Vector3 relativeVelocity)
     {
-        This = self;
+        ThisCollider = self;
         Other = other;
         RelativeVelocity = relativeVelocity;
         points.Clear();

@@ -107,7 +107,14 @@ public sealed partial class PhysicsWorld
         rb.Z = z;
         rb.PrevPos = rb.CurPos = position;
         rb.PrevAngle = rb.CurAngle = angle;
-        if (rb.GroundJoint != null) ApplyConstraints(rb);
+        Reanchor(rb);
+    }
+
+    /// <summary>A body placed somewhere else keeps its frozen axes at the new place.</summary>
+    private void Reanchor(RigidBody rb)
+    {
+        var at = rb.Body!.Position;
+        if (rb.GroundJoint != null && (at.X != rb.FrozenAt.X || at.Y != rb.FrozenAt.Y)) ApplyConstraints(rb);
     }
 
     /// <summary>Moves a body and its transform at once (the body's position and rotation setters); drawing still interpolates from the last step.</summary>
@@ -124,7 +131,7 @@ public sealed partial class PhysicsWorld
         if (position is { } z) rb.Z = z.Z;
         b.SetTransform(p, angle);
         b.Awake = true;
-        if (position != null && rb.GroundJoint != null) ApplyConstraints(rb);
+        Reanchor(rb);
         var t = rb.Transform;
         t.Position = PlaneMath.To3(p, rb.Z);
         t.Rotation = PlaneMath.Join(angle, rb.Rest);

@@ -14,7 +14,6 @@ internal static class PlaneMath
     public static AVec ToA(Vector3 v) => new(v.X, v.Y);
     public static AVec ToA(Vector2 v) => new(v.X, v.Y);
     public static Vector3 To3(AVec v, float z = 0f) => new(v.X, v.Y, z);
-    public static Vector2 To2(AVec v) => new(v.X, v.Y);
 
     public static Quaternion AboutZ(float angle) => new(0f, 0f, MathF.Sin(angle * 0.5f), MathF.Cos(angle * 0.5f));
 

@@ -114,9 +114,43 @@ public class RigidBodyTests
         Assert.Equal(xMoves, MathF.Abs(p.X - p0.X) > 0.05f);
         Assert.Equal(yMoves, MathF.Abs(p.Y - p0.Y) > 0.05f);
         Assert.Equal(turns, MathF.Abs(a - a0) > 0.5f);
-        if (!xMoves) { Assert.Equal(p0.X, p.X, 1e-5f); Assert.Equal(0f, rb.Velocity.X, 1e-5f); }
-        if (!yMoves) Assert.Equal(p0.Y, p.Y, 1e-5f);
+        // Exactly: a frozen coordinate is not merely held close by the solver.
+        if (!xMoves) { Assert.Equal(p0.X, p.X); Assert.Equal(0f, rb.Velocity.X, 1e-5f); }
+        if (!yMoves) Assert.Equal(p0.Y, p.Y);
         if (!turns) { Assert.Equal(a0, a, 1e-3f); Assert.Equal(0f, rb.AngularVelocity.Z); }
+    }
+
+    /// <summary>A frame held to vertical motion (mask 122) while its driven wheels push it along the ground.</summary>
+    [Fact]
+    public void A_frozen_axis_holds_a_whole_jointed_assembly_driven_against_it()
+    {
+        using var s = new Sim();
+        Sim.Floor();
+        var frame = Sim.Body(Sim.Obj("frame", new Vector3(0, 0.8f, 0)), mass: 2);
+        Sim.Shape<BoxCollider>(frame.Owner, b => b.Size = new Vector3(1.4f, 0.2f, 1));
+        var wheels = new List<RigidBody>();
+        foreach (float x in new[] { -0.6f, 0.6f })
+        {
+            var w = Sim.Ball("wheel", new Vector3(x, 0.3f, 0), r: 0.3f);
+            var hinge = w.Owner.AddComponent<HingeJoint>();
+            hinge.ConnectedBody = frame;
+            hinge.UseMotor = true;
+            hinge.MotorSpeed = -1000;
+            hinge.MaxMotorTorque = 20;
+            wheels.Add(w);
+        }
+        s.Seconds(0.5f); // rolling off
+        frame.Constraints = 122;
+        s.Steps(1);
+        float x0 = frame.Transform.Position.X;
+        s.Seconds(2);
+        Assert.Equal(x0, frame.Transform.Position.X);
+        foreach (var (w, dx) in wheels.Zip(new[] { -0.6f, 0.6f }))
+        {
+            float off = Vector3.Distance(w.Transform.Position, frame.Transform.TransformPoint(new Vector3(dx, -0.5f, 0)));
+            Assert.True(off < 0.01f, $"a wheel came {off} m off its hinge");
+            Assert.True(MathF.Abs(w.Velocity.X) < 0.01f, $"a wheel still moves at {w.Velocity.X}");
+        }
     }
 
     [Fact]

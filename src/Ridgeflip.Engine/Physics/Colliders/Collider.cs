@@ -131,6 +131,4 @@ public abstract class Collider : Component
     }
 
     internal bool Alive => Registered && EnabledCalled && !IsDestroyed;
-
-    internal static AVec Flat(Vector2 v) => new(v.X, v.Y);
 }
