@@ -121,7 +121,7 @@ public class GameManager : Component
         if (isTimmerStart) ThottleTime += Runtime.Time.DeltaTime;
     }
 
-    /// <summary>Adds time to the fifth mode's clock on a flip.</summary>
+    /// <summary>Called on every flip in the fifth mode, whose clock gains time then; that clock comes with the mode's play loop, so for now nothing changes.</summary>
     public void IncreaseTime() { }
 }
 

@@ -145,7 +145,6 @@ public class Track : Component
             var seg = b - a;
             float len = seg.Length();
             if (len < 1e-5f) continue;
-            var n2 = Vector2.Normalize(new Vector2(-seg.Y, seg.X));
             var na = VertexNormal(i - 1);
             var nb = VertexNormal(i);
             // Bands of two greens every 3 m read as mown grass and show speed.
@@ -154,7 +153,6 @@ public class Track : Component
             var A0 = new Vector3(a, w); var B0 = new Vector3(b, w); var B1 = new Vector3(b, -w); var A1 = new Vector3(a, -w);
             mesh.Triangle(A0, B0, B1, new Vector3(na, 0), new Vector3(nb, 0), new Vector3(nb, 0), c, c, c);
             mesh.Triangle(A0, B1, A1, new Vector3(na, 0), new Vector3(nb, 0), new Vector3(na, 0), c, c, c);
-            _ = n2;
             // The face toward the camera: a lit edge band, then soil darkening with depth.
             const float band = 0.22f;
             var ea = new Vector3(a.X, a.Y - band, w); var eb = new Vector3(b.X, b.Y - band, w);
