@@ -7,7 +7,7 @@ namespace Ridgeflip;
 /// The level-play controller: the input flags the controls set and the bike reads, the bike it spawned,
 /// the progress bar and the flip HUD. The level start, clocks and panels join it as level play grows.
 /// </summary>
-public class GameManager : Component
+public partial class GameManager : Component
 {
     private static GameManager? _instance;
 
