@@ -73,6 +73,7 @@ public sealed class RidgeflipGame : IGameHooks
             ["bike"] = bike,
             ["front_flips"] = GameManager.front_flips,
             ["back_flips"] = GameManager.back_flips,
+            ["lastCheckPoint"] = Checkpoint.lastCheckPoint,
             ["outcome"] = Car_Controller.crash ? "crashed" : "playing",
         };
     }
@@ -140,6 +141,8 @@ public static class GameState
         Pref_Inilize.isSplashToMainMenu = true;
         GameManager.ResetStatics();
         LevelManager.ResetStatics();
+        LT_Checkpoints.ResetStatics();
+        Checkpoint.ResetStatics();
         Car_Controller.ResetStatics();
         SmoothFollow.ins = null;
         collide.ResetStatics();

@@ -1,6 +1,8 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using BroadPhaseQueryCallback = nkast.Aether.Physics2D.Collision.BroadPhaseQueryCallback;
+using AABB = nkast.Aether.Physics2D.Collision.AABB;
 using Ridgeflip.Engine.Core;
 using nkast.Aether.Physics2D;
 using Distance = nkast.Aether.Physics2D.Collision.Distance;
@@ -39,6 +41,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> retired = new();
     private readonly List<PhysicsEvent> events = new();
     private readonly BroadPhaseQueryCallback overlapQuery;
+    private readonly List<int> sensorProxies = new();
     private Collider? querySelf;
     private AFixture? queryFixture;
     private int queryChild;
@@ -96,6 +99,7 @@ public sealed partial class PhysicsWorld
 
     // ---- solid contacts, after every sub-step ----------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectContacts()
     {
         var head = Solver.ContactList;
@@ -112,6 +116,7 @@ public sealed partial class PhysicsWorld
     /// Records where a pair touches. A pair that is new this step keeps what it had at its first touching
     /// sub-step (the velocity it hit with); an ongoing one keeps the latest sub-step.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Capture(ContactPair p, Contact c)
     {
         bool firstThisStep = p.Stamp != stepIndex;
@@ -158,9 +163,18 @@ public sealed partial class PhysicsWorld
     /// Our own overlap pass: the solver makes no contacts between two kinematic or static bodies, yet a kinematic
     /// trigger moved over the ground must report. Every collider on a body looks up what its boxes overlap.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TriggerPass()
     {
         var bp = Solver.ContactManager.BroadPhase;
+        sensorProxies.Clear();
+        foreach (var c in colliders)
+        {
+            if (!c.BuiltTrigger) continue;
+            foreach (var f in c.Fixtures)
+                for (int k = 0; k < f.ProxyCount; k++) sensorProxies.Add(f.Proxies[k].ProxyId);
+        }
+        if (sensorProxies.Count == 0) return;
         foreach (var c in colliders)
         {
             if (c.Attached == null || c.Home == null || c.Fixtures.Count == 0) continue;
@@ -177,6 +191,9 @@ public sealed partial class PhysicsWorld
                     // The boxes the fixture keeps are those it was made with; work them out from where it is now.
                     queryChild = k;
                     f.Shape.ComputeAABB(out var box, ref queryXf, k);
+                    // A solid shape only pairs with triggers; when its box meets none of theirs, the tree walk
+                    // (over all the ground's segments) would find nothing, so it is skipped.
+                    if (!f.IsSensor && !TouchesSensor(ref box)) continue;
                     bp.Query(overlapQuery, ref box);
                 }
             }
@@ -186,6 +203,20 @@ public sealed partial class PhysicsWorld
         queryProxies = null;
     }
 
+    /// <summary>True when <paramref name="box"/> overlaps the broad-phase box of any trigger shape (the test the tree walk makes).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool TouchesSensor(ref AABB box)
+    {
+        var bp = Solver.ContactManager.BroadPhase;
+        for (int i = 0; i < sensorProxies.Count; i++)
+        {
+            bp.GetFatAABB(sensorProxies[i], out var fat);
+            if (AABB.TestOverlap(ref fat, ref box)) return true;
+        }
+        return false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool OverlapCandidate(int proxyId)
     {
         var proxy = Solver.ContactManager.BroadPhase.GetProxy(proxyId);
@@ -219,6 +250,7 @@ public sealed partial class PhysicsWorld
 
     // ---- delivery --------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void QueuePairEvents()
     {
         Queue(collisionPairs, collisionByKey, EventKind.CollisionEnter);
@@ -247,6 +279,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Deliver()
     {
         for (int i = 0; i < events.Count; i++)
@@ -269,6 +302,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Delivers one event to a collider's object and, when it differs, to its body's object; false once either collider stopped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Side(EventKind kind, ContactPair p, Collider self, Collider other, Collision collision)
     {
         var body = self.Attached;
@@ -277,6 +311,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Dispatch(EventKind kind, ContactPair p, SceneObject target, Collider other, Collision collision)
     {
         var comps = target.Components;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Joints;
@@ -21,6 +22,7 @@ public sealed partial class PhysicsWorld
         structureDirty = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PushAll(float dt)
     {
         SortBodies();
@@ -36,6 +38,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Parents before children, so that writing a child's world pose sees its parent's new one; stable, so ties keep their registration order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SortBodies()
     {
         foreach (var rb in bodies)
@@ -53,6 +56,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PushPose(RigidBody rb, float dt)
     {
         var t = rb.Transform;
@@ -138,6 +142,7 @@ public sealed partial class PhysicsWorld
         RememberSync(rb);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RememberSync(RigidBody rb)
     {
         var t = rb.Transform;
@@ -185,6 +190,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Zeroes the velocity of the body's origin along its frozen axes (the centre of mass may still swing round it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void HoldFrozenVelocity(RigidBody rb)
     {
         if (!rb.FreezeX && !rb.FreezeY) return;
@@ -197,6 +203,7 @@ public sealed partial class PhysicsWorld
         b.LinearVelocity = v;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BeforeSubStep(float h)
     {
         foreach (var rb in bodies)
@@ -219,6 +226,7 @@ public sealed partial class PhysicsWorld
             if (j.Built != null) j.SpringLoad = j.ApplyForces(h);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AfterSubStep()
     {
         foreach (var rb in bodies)
@@ -244,6 +252,7 @@ public sealed partial class PhysicsWorld
         CollectContacts();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FinishStep()
     {
         foreach (var rb in bodies)
@@ -262,6 +271,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteBack()
     {
         foreach (var rb in bodies)
@@ -280,6 +290,7 @@ public sealed partial class PhysicsWorld
 
     // ---- colliders -------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncColliders(bool full)
     {
         foreach (var c in colliders)
@@ -301,6 +312,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DetectChange(Collider c)
     {
         if (c.IsTrigger != c.BuiltTrigger || c.ShapeChanged()) { c.NeedsBuild = true; return; }
@@ -435,6 +447,7 @@ public sealed partial class PhysicsWorld
 
     // ---- joints ----------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncJoints()
     {
         foreach (var j in joints)
@@ -472,6 +485,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CheckJointBreaks()
     {
         foreach (var j in joints)

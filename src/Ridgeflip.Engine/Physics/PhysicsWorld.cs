@@ -128,21 +128,21 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
         iterations.TOIPositionIterations = Settings.TOIPositionIterations;
         iterations.AutoClearForces = true;
 
-        P(0);PushAll(dt);P(1);
+        PushAll(dt);
         int n = Math.Max(1, SubSteps);
         float h = dt / n;
         subInvDt = 1f / h;
         for (subIndex = 0; subIndex < n; subIndex++)
         {
-            P(1);BeforeSubStep(h);P(2);
-            Solver.Step(h, ref iterations);P(3);
-            AfterSubStep();P(4);
+            BeforeSubStep(h);
+            Solver.Step(h, ref iterations);
+            AfterSubStep();
         }
-        P(4);FinishStep();
-        WriteBack();P(5);
-        TriggerPass();P(6);
-        QueuePairEvents();P(7);
-        Deliver();P(8);PDone();
+        FinishStep();
+        WriteBack();
+        TriggerPass();
+        QueuePairEvents();
+        Deliver();
     }
 
     /// <summary>Takes everything of the old scene out of the solver and resets gravity; kept objects stay.</summary>
@@ -318,13 +318,6 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
             if (bodyByTransform.TryGetValue(x, out var rb) && rb.Registered) return rb;
         return null;
     }
-
-    static readonly string[] PN={"push","before","solver","after","finish+wb","trigger","queue","deliver"};
-    static long[] PT=new long[9]; static long[] PA=new long[9]; static long pLast, pLastA; static long PSteps;
-    static bool phooked;
-    static void P(int i){ long t=System.Diagnostics.Stopwatch.GetTimestamp(); long a=GC.GetAllocatedBytesForCurrentThread(); if(i>0){PT[i]+=t-pLast;PA[i]+=a-pLastA;} pLast=System.Diagnostics.Stopwatch.GetTimestamp(); pLastA=GC.GetAllocatedBytesForCurrentThread();
-      if(!phooked){phooked=true;AppDomain.CurrentDomain.ProcessExit+=(_,_)=>{var sb=new System.Text.StringBuilder();sb.AppendLine($"steps {PSteps}");for(int k=1;k<9;k++)sb.AppendLine($"{PN[k-1],-10} {PT[k]*1e6/System.Diagnostics.Stopwatch.Frequency/Math.Max(1,PSteps),8:F2} us/step  alloc {PA[k]/(double)Math.Max(1,PSteps):F1} B/step");System.IO.File.WriteAllText("/tmp/phys_prof.txt",sb.ToString());};} }
-    static void PDone(){PSteps++;}
 
     private static void Report(Component c, string what, Exception ex)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Ridgeflip.Engine.Core;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -55,6 +56,7 @@ internal static class PlaneMath
     /// <paramref name="stop"/> changes: the sum of their version counters (exact, since each only grows) and a
     /// hash of which objects form the chain (for re-parenting).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ChainStamp Stamp(Transform t, Transform? stop)
     {
         long sum = 0, ident = 17;

@@ -135,7 +135,7 @@ public class Car_Controller : Component
         crashed = false;
         is_OverrideControlPunch = false;
         is_OverrideControlsLevel9 = false;
-        var lm = LevelManager.instance;
+        var lm = LevelManager.inst;
         if (lm != null && lm.mainCamera != null)
         {
             mainCameraForSpeed = lm.mainCamera.GetComponent<Animator>();
@@ -324,7 +324,7 @@ public class Car_Controller : Component
         Transform? target = null;
         if (Prefs.GetInt("currentMode") == 5 && MenuManager.CurrentLevelSkyDiverMode is >= 1 and <= 20)
             target = ParachuteTarget?.Invoke();
-        else target = LevelManager.instance?.completeObject?.Transform;
+        else target = LevelManager.inst?.completeObject;
         if (target == null) return;
         var slider = gm.playerDirection;
         slider.Value = slider.MaxValue - Vector3.Distance(body.Transform.Position, target.Position);
@@ -357,13 +357,13 @@ public class Car_Controller : Component
         }
         if ((mode == 3 || mode == 4) && gm.FlipsDetails != null && gm.FlipsDetails.ActiveSelf)
         {
-            int total = back ? GameManager.TotalBackFlip : GameManager.TotalFrontFlip;
+            float total = back ? GameManager.TotalBackFlip : GameManager.TotalFrontFlip;
             int done = back ? GameManager.back_flips : GameManager.front_flips;
             var modeText = back ? gm.BackFlipTextForMode : gm.FrontFlipTextForMode;
             if (total > 0 && total >= done)
             {
                 if (modeText != null) modeText.Content = done + " / " + total;
-                if (back) SliderValueforBackFlip = (float)done / total; else SliderValueforFrontFlip = (float)done / total;
+                if (back) SliderValueforBackFlip = done / total; else SliderValueforFrontFlip = done / total;
             }
             var glow = back ? gm.BackFlipGlow : gm.FrontFlipGlow;
             glow?.SetActive(true);
@@ -516,7 +516,7 @@ public class Car_Controller : Component
             body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotate360 * MathX.Deg2Rad);
             if (BaloonPickPoint != null)
             {
-                int n = Math.Min(GameManager.TotalPartyTrigger, BaloonPickPoint.Transform.ChildCount);
+                int n = Math.Min((int)GameManager.TotalPartyTrigger, BaloonPickPoint.Transform.ChildCount);
                 for (int i = 0; i < n; i++)
                 {
                     var child = BaloonPickPoint.Transform.GetChild(i).Owner;

@@ -24,12 +24,12 @@ public partial class GameManager : Component
     public static int front_flips;
     /// <summary>Back flips of this level.</summary>
     public static int back_flips;
-    /// <summary>Front flips the level's goal asks for.</summary>
-    public static int TotalFrontFlip;
-    /// <summary>Back flips the level's goal asks for.</summary>
-    public static int TotalBackFlip;
-    /// <summary>Balloons of the level's lift.</summary>
-    public static int TotalPartyTrigger;
+    /// <summary>Front flips the level's goal asks for (0: no goal).</summary>
+    public static float TotalFrontFlip;
+    /// <summary>Back flips the level's goal asks for (0: no goal).</summary>
+    public static float TotalBackFlip;
+    /// <summary>Balloons of the level's lift (the third mode's goal).</summary>
+    public static float TotalPartyTrigger;
 
     /// <summary>The bike's controller.</summary>
     [RuntimeState] public Car_Controller? car_controller;
@@ -37,8 +37,8 @@ public partial class GameManager : Component
     [RuntimeState] public SceneObject? playerCar;
     /// <summary>Distance-to-finish bar: its value is its maximum minus the distance.</summary>
     public Slider? playerDirection;
-    /// <summary>Set once the throttle is first held: the level clock runs.</summary>
-    public bool isTimmerStart;
+    /// <summary>The level clock and HUD counters update.</summary>
+    public bool isTimmerStart = true;
     /// <summary>Seconds since the throttle was last held (the idle hint).</summary>
     public float ThottleTime;
     /// <summary>The throttle hint glow.</summary>
@@ -82,8 +82,10 @@ public partial class GameManager : Component
     public static void ResetStatics()
     {
         _instance = null;
-        isThrottleforward = isBrakebackward = isleftside = isRightside = false;
-        front_flips = back_flips = TotalFrontFlip = TotalBackFlip = TotalPartyTrigger = 0;
+        isThrottleforward = isBrakebackward = isleftside = isRightside = isThrottleforwardAI = false;
+        front_flips = back_flips = 0;
+        TotalFrontFlip = TotalBackFlip = TotalPartyTrigger = 0;
+        ResetLevelStatics();
     }
 
     /// <inheritdoc />
@@ -102,86 +104,14 @@ public partial class GameManager : Component
     }
 
     /// <inheritdoc />
-    protected override void Start() => Invoke(nameof(PrepareProgress), 0.1f);
-
-    /// <summary>Sizes the progress bar to the distance from the bike to the finish.</summary>
-    public void PrepareProgress()
-    {
-        var body = car_controller?.body ?? Car_Controller.instance?.body;
-        var finish = LevelManager.instance?.completeObject;
-        if (playerDirection == null || body == null || finish == null) return;
-        playerDirection.MaxValue = System.Numerics.Vector3.Distance(body.Transform.Position, finish.Transform.Position);
-        playerDirection.Value = 0;
-    }
+    protected override void Start() => LevelStart();
 
     /// <inheritdoc />
     protected override void Update()
     {
-        DesktopControls.Apply();
-        if (isTimmerStart) ThottleTime += Runtime.Time.DeltaTime;
+        ControlsFrame();
     }
 
     /// <summary>Called on every flip in the fifth mode, whose clock gains time then; that clock comes with the mode's play loop, so for now nothing changes.</summary>
     public void IncreaseTime() { }
-}
-
-/// <summary>
-/// Keys and a gamepad drive the same four flags as the on-screen buttons: arrows or WASD (up throttle,
-/// down brake, left lean back, right lean forward), the gamepad's stick or pad and its triggers. Only
-/// changes act, so a flag set by a button or a script stays until its key or button changes.
-/// </summary>
-public static class DesktopControls
-{
-    private static bool throttle, brake, back, forward;
-
-    /// <summary>Forgets the last key states (a new level).</summary>
-    public static void Reset() => throttle = brake = back = forward = false;
-
-    /// <summary>Reads the keys and the pad and applies their changes to the flags.</summary>
-    public static void Apply()
-    {
-        var input = Runtime.Current.Input;
-        var stick = input.PadStick;
-        bool t = input.IsDown(Key.Up) || input.IsDown(Key.W) || input.IsDown(PadButton.RightTrigger) || input.IsDown(PadButton.South) || stick.Y < -0.5f;
-        bool b = input.IsDown(Key.Down) || input.IsDown(Key.S) || input.IsDown(PadButton.LeftTrigger) || input.IsDown(PadButton.West) || stick.Y > 0.5f;
-        bool l = input.IsDown(Key.Left) || input.IsDown(Key.A) || input.IsDown(PadButton.DpadLeft) || stick.X < -0.5f;
-        bool r = input.IsDown(Key.Right) || input.IsDown(Key.D) || input.IsDown(PadButton.DpadRight) || stick.X > 0.5f;
-        if (t != throttle) { throttle = t; GameManager.isThrottleforward = t; }
-        if (b != brake) { brake = b; GameManager.isBrakebackward = b; }
-        if (l != back) { back = l; GameManager.isleftside = l; }
-        if (r != forward) { forward = r; GameManager.isRightside = r; }
-    }
-}
-
-/// <summary>The level description: the camera rig and the finish object.</summary>
-public class LevelManager : Component
-{
-    private static LevelManager? _instance;
-
-    /// <summary>The camera rig.</summary>
-    public SceneObject? mainCamera;
-    /// <summary>The finish object (tagged "Complete").</summary>
-    public SceneObject? completeObject;
-
-    /// <summary>The level description of the loaded scene, searched for when unset.</summary>
-    public static LevelManager? instance
-    {
-        get
-        {
-            if (_instance == null) _instance = FindFirst<LevelManager>();
-            return _instance;
-        }
-    }
-
-    /// <summary>Forgets the stored instance.</summary>
-    public static void ResetStatics() => _instance = null;
-
-    /// <inheritdoc />
-    protected override void Awake() => _instance = this;
-
-    /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
-    }
 }

@@ -15,11 +15,20 @@ public class TrackPlaceholder : Component
     /// <inheritdoc />
     protected override void Start()
     {
+        // A real level runs its own start-up; this one only stands in where no level description exists yet.
+        if (LevelManager.inst != null) { ShowLabel(); return; }
         Pref_Inilize.isSplashToMainMenu = false;
         Ads_manager.levelIndex = 3;
         Prefs.SetString("ModeSelection", "false");
         Prefs.SetString("upgrade", "false");
         Prefs.SetString("isRematchToMenu", "false");
+        ShowLabel();
+        Invoke(nameof(LiftLoading), 1f);
+        Invoke(nameof(EnableControls), 1.6f);
+    }
+
+    private void ShowLabel()
+    {
         if (label != null)
         {
             int mode = Prefs.GetInt("currentMode");
@@ -31,8 +40,6 @@ public class TrackPlaceholder : Component
             };
             label.Content = $"Track scene {Runtime.Scenes.ActiveIndex}\n{name}, level {level}\nbike {MenuManager.carindex}";
         }
-        Invoke(nameof(LiftLoading), 1f);
-        Invoke(nameof(EnableControls), 1.6f);
     }
 
     /// <summary>Hands the bike to the player.</summary>

@@ -78,6 +78,40 @@ public class ContactEventTests
         Assert.True(ball.Transform.Position.X > 2f);
     }
 
+    [Theory]
+    [InlineData("there from the start")]
+    [InlineData("added while the ball is on its way")]
+    [InlineData("moved into the ball's path")]
+    public void A_body_over_long_ground_still_finds_a_trigger_however_it_got_there(string how)
+    {
+        using var s = new Sim(gravity: false);
+        // Many segments of ground under the ball, none of them a trigger: only the gate may report.
+        Sim.Chain("ground", Enumerable.Range(0, 400).Select(i => new Vector2(-20 + i * 0.1f, (i % 2) * 0.02f - 0.6f)));
+        var gatePlace = new Vector3(how == "moved into the ball's path" ? 0 : 2, how == "moved into the ball's path" ? 30 : 0, 0);
+        SceneObject? gate = null;
+        ContactLog? gateLog = null;
+        void MakeGate()
+        {
+            gate = Sim.Obj("gate", gatePlace);
+            Sim.Shape<BoxCollider>(gate, b => { b.Size = new Vector3(0.5f, 2, 1); b.IsTrigger = true; });
+            gateLog = gate.AddComponent<ContactLog>();
+        }
+        if (how != "added while the ball is on its way") MakeGate();
+        var ball = Sim.Ball("ball", new Vector3(-4, 0, 0), r: 0.3f);
+        var ballLog = ball.Owner.AddComponent<ContactLog>();
+        for (int i = 0; i < 100; i++)
+        {
+            if (i == 20 && how == "added while the ball is on its way") MakeGate();
+            if (i == 20 && how == "moved into the ball's path") gate!.Transform.Position = new Vector3(2, 0, 0);
+            ball.Velocity = new Vector3(5, 0, 0);
+            s.Steps(1);
+        }
+        Assert.True(ball.Position.X > 5f);
+        AssertOnePass(ballLog, "gate");
+        AssertOnePass(gateLog!, "ball");
+        Assert.DoesNotContain(ballLog.Events, e => e.Contains("ground"));
+    }
+
     [Fact]
     public void A_trigger_on_a_body_reports_the_world_but_not_its_own_bodys_colliders()
     {

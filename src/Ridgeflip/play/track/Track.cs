@@ -20,6 +20,8 @@ public class Track : Component
     public Camera? sceneCamera;
     /// <summary>The sun to dress.</summary>
     public Light? sun;
+    /// <summary>Where hills and props go (the level's scenery, brought up by the level start); none puts them on the track.</summary>
+    public SceneObject? scenery;
 
     /// <summary>The smoothed ground line, left to right.</summary>
     public IReadOnlyList<Vector2> Line => line;
@@ -120,10 +122,10 @@ public class Track : Component
         edge.Refresh();
     }
 
-    private SceneObject Child(string name, MeshData mesh, bool shadows = true)
+    private SceneObject Child(string name, MeshData mesh, bool shadows = true, bool isScenery = false)
     {
         var o = new SceneObject(name);
-        o.Transform.SetParent(Transform, worldPositionStays: false);
+        o.Transform.SetParent(isScenery && scenery != null ? scenery.Transform : Transform, worldPositionStays: false);
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.CastShadows = shadows;
@@ -247,7 +249,7 @@ public class Track : Component
                     }
                 }
             }
-            Child($"Hills{layerIndex}", mesh, shadows: false);
+            Child($"Hills{layerIndex}", mesh, shadows: false, isScenery: true);
             layerIndex++;
         }
     }
@@ -279,7 +281,7 @@ public class Track : Component
                 }
             }
         }
-        Child("Props", mesh);
+        Child("Props", mesh, isScenery: true);
     }
 }
 

@@ -1,0 +1,528 @@
+using System.Globalization;
+using System.Numerics;
+using Ridgeflip.Engine.Audio;
+using Ridgeflip.Engine.Core;
+using Ridgeflip.Engine.Physics;
+using Ridgeflip.Engine.Platform;
+using Ridgeflip.Engine.UI;
+
+namespace Ridgeflip;
+
+// The play controller's level state and the start of a level scene, per mode.
+public partial class GameManager
+{
+    /// <summary>Where the last checkpoint passed stands; zero when none has been passed since the level was entered.</summary>
+    public static Vector3 lastPointPosition;
+    /// <summary>Second-mode count at the last checkpoint.</summary>
+    public static int CurrentLightTriggerCP;
+    /// <summary>Balloons carried at the last checkpoint.</summary>
+    public static int CurrentPartyTriggerCP;
+    /// <summary>Third-mode count at the last checkpoint.</summary>
+    public static int PartyTriggerCounter;
+    /// <summary>Fourth-mode count at the last checkpoint.</summary>
+    public static int CurrentCrushTriggerCP;
+    /// <summary>Landing quality of the fifth mode: 1 great, 3 not rated.</summary>
+    public static int parachuteLandingType = 3;
+    /// <summary>Revives left.</summary>
+    public static int remainingChances = 3;
+    /// <summary>Flips needed for a third star in the balloon and cutting modes.</summary>
+    public static int LC_FlipSumValue;
+    /// <summary>Level clock in seconds (counts down in the fifth mode).</summary>
+    public static float currentTimer;
+    /// <summary>The second mode's goal.</summary>
+    public static float TotalLightTrigger;
+    /// <summary>The fourth mode's goal.</summary>
+    public static float TotalCrushTrigger;
+    /// <summary>Target fill of the mode counter bar.</summary>
+    public static float SliderValueforTrigger;
+    /// <summary>Cleared by every ad request of the controller.</summary>
+    public static bool isRewardPanelShown;
+
+    /// <summary>Running value of the coin count-up.</summary>
+    [RuntimeState] public int OldValue;
+    /// <summary>Final value of the coin count-up.</summary>
+    [RuntimeState] public int Orignal;
+    /// <summary>The low-time warning may still fire.</summary>
+    [RuntimeState] public bool onceTimerSound = true;
+    /// <summary>The time-out has been handled.</summary>
+    [RuntimeState] public bool LevelFailedOnce;
+    /// <summary>The completion interstitial has been shown.</summary>
+    [RuntimeState] public bool LevelCompleteOnce;
+    /// <summary>The coin count-up has finished.</summary>
+    [RuntimeState] public bool done;
+    /// <summary>The counter text has turned black.</summary>
+    [RuntimeState] public bool TriggerColorChange;
+    /// <summary>Camera target after the finish.</summary>
+    [RuntimeState] public Transform? completeCamPos;
+    /// <summary>Stars earned at completion.</summary>
+    [RuntimeState] public int star = 1;
+    /// <summary>Current second-mode count.</summary>
+    [RuntimeState] public int CurrentLightTrigger;
+    /// <summary>Current third-mode count.</summary>
+    [RuntimeState] public int CurrentPartyTrigger;
+    /// <summary>Current fourth-mode count.</summary>
+    [RuntimeState] public int CurrentCrushTrigger;
+    /// <summary>Coins of the completion screen.</summary>
+    [RuntimeState] public int totalCoins;
+    /// <summary>The up-counting clock runs.</summary>
+    [RuntimeState] public bool normalTime = true;
+    /// <summary>The fifth mode's down-counting clock runs.</summary>
+    [RuntimeState] public bool timeStart;
+    /// <summary>Pending ad requests.</summary>
+    [RuntimeState] public bool skipAd, doubleCashAd, videoAd;
+    /// <summary>The time-out analytics event has been sent.</summary>
+    [RuntimeState] public bool TimmerEndFuunel;
+    /// <summary>The pause button has been hidden near the finish.</summary>
+    [RuntimeState] public bool HidePauseBtnOnComplete;
+    /// <summary>The finish was reached.</summary>
+    [RuntimeState] public bool isFinished;
+    /// <summary>The rematch offer expired.</summary>
+    [RuntimeState] public bool isLossOpponent;
+    /// <summary>A crash failure is in progress.</summary>
+    [RuntimeState] public bool isLevelFailed;
+    /// <summary>Landing-meter state of the fifth mode.</summary>
+    [RuntimeState] public string currentSliderPosition = "green";
+    /// <summary>The pause panel was open when the crash failure began.</summary>
+    [RuntimeState] public bool Once;
+
+    /// <summary>The bikes, by garage index.</summary>
+    public SceneObject[] playerCars = [];
+    /// <summary>Checkpoint markers of the progress bar.</summary>
+    public Slider? checkpoint1, checkpoint2, checkpoint3, checkpoint4, checkpoint5;
+    /// <summary>Checkpoint lamps, one per checkpoint.</summary>
+    public Image[] checkPointGreen = [];
+    /// <summary>The checkpoint sound source.</summary>
+    public AudioSource? CheckpointSource;
+    /// <summary>The checkpoint clip name.</summary>
+    public string CheckpointClip = "checkpoint";
+    /// <summary>The click clip name.</summary>
+    public string sound = "click";
+    /// <summary>Level caption.</summary>
+    public Text? LevelCounter;
+    /// <summary>Minutes-and-seconds clock; its parent carries the background.</summary>
+    public Text? currentTimeText;
+    /// <summary>The first mode's whole-second clock.</summary>
+    public Text? Timmer;
+    /// <summary>The first mode's star-time strip.</summary>
+    public SceneObject? Stars_Detail_1;
+    /// <summary>Star time limits of that strip.</summary>
+    public Text? star_1, star_2, star_3;
+    /// <summary>Counter icons: child 0 second mode, 1 third, 2 fourth.</summary>
+    public Transform? TriggerCounterBG;
+    /// <summary>Count " / " goal; its parent is the counter group.</summary>
+    public Text? TriggerCounter;
+    /// <summary>Counter bar.</summary>
+    public Image? TriggerCounterSlider;
+    /// <summary>The goals panel.</summary>
+    public SceneObject? contractPanel;
+    /// <summary>The start countdown of the fifth mode and the race.</summary>
+    public SceneObject? go_321;
+    /// <summary>A balloon to copy onto the bike.</summary>
+    public SceneObject? BallonPrefab;
+
+    /// <summary>The click source added at start.</summary>
+    public AudioSource? Source { get; private set; }
+
+    private static void ResetLevelStatics()
+    {
+        lastPointPosition = Vector3.Zero;
+        CurrentLightTriggerCP = CurrentPartyTriggerCP = PartyTriggerCounter = CurrentCrushTriggerCP = 0;
+        parachuteLandingType = 3;
+        remainingChances = 3;
+        LC_FlipSumValue = 0;
+        currentTimer = 0;
+        TotalLightTrigger = TotalCrushTrigger = SliderValueforTrigger = 0;
+        isRewardPanelShown = false;
+    }
+
+    private static int Mode => Prefs.GetInt("currentMode");
+
+    private static int LevelOfMode(int mode) => mode switch
+    {
+        1 => MenuManager.CurrentLevelClassicMode, 2 => MenuManager.CurrentLevelGlowMadnessMode, 3 => MenuManager.CurrentLevelBalloonTrialsMode,
+        4 => MenuManager.CurrentLevelFruitFrenzyMode, 5 => MenuManager.CurrentLevelSkyDiverMode, _ => MenuManager.CurrentLevelMultiplayerMode,
+    };
+
+    private void LevelStart()
+    {
+        try
+        {
+            if (Ads_manager.instance != null) Ads_manager.levelIndex = 3;
+            SoundsSettings();
+            Prefs.SetInt("gamePauseFromFocus", 0);
+            Prefs.SetInt("start_parachute", 0);
+            Prefs.SetString("ControlsChecking", "ShowControls");
+            CheckInvoking();
+            Source = Owner.AddComponent<AudioSource>();
+            Source.ClipName = sound;
+
+            int mode = Mode;
+            int level = LevelOfMode(mode);
+            var lm = LevelManager.inst;
+            if (mode != 6)
+            {
+                BuildProgressBar(lm, mode, level);
+                if (MenuManager.isRespawn) LightLampsUpTo(Checkpoint.lastCheckPoint);
+                else { front_flips = back_flips = 0; remainingChances = 3; }
+            }
+
+            bool respawn = MenuManager.isRespawn;
+            switch (mode)
+            {
+                case 1:
+                    if (LevelCounter != null) LevelCounter.Content = "LEVEL " + level;
+                    currentTimeText?.Owner.Transform.Parent?.Owner.SetActive(false);
+                    if (lm != null)
+                    {
+                        if (star_3 != null) star_3.Content = Seconds(lm.starsTime);
+                        if (star_2 != null) star_2.Content = Seconds(lm.starsTime * 1.5f);
+                        if (star_1 != null) star_1.Content = Seconds(lm.starsTime * 1.5f) + "+";
+                    }
+                    Stars_Detail_1?.SetActive(true);
+                    isTimmerStart = false;
+                    if (respawn) playerCar = PlayerBikeInstance_lastPosition(level is (>= 1 and <= 10) or (>= 31 and <= 39) ? 0 : 2);
+                    else
+                    {
+                        currentTimer = 0;
+                        playerCar = PlayerBikeInstance();
+                        if (level is 12 or 28) Time.TimeScale = 1f;
+                    }
+                    break;
+                case 2:
+                    if (LevelCounter != null) LevelCounter.Content = "LEVEL " + level;
+                    ShowCounter(0);
+                    isTimmerStart = false;
+                    if (respawn)
+                    {
+                        playerCar = PlayerBikeInstance_lastPosition(0);
+                        HideGoals();
+                        CurrentLightTrigger = CurrentLightTriggerCP;
+                        SetCounter(CurrentLightTrigger, TotalLightTrigger);
+                        Car_Controller.isControllable = true;
+                    }
+                    else
+                    {
+                        timeStart = false;
+                        CurrentLightTrigger = 0;
+                        SliderValueforTrigger = 0;
+                        playerCar = PlayerBikeInstance();
+                        currentTimer = 0;
+                        CurrentLightTriggerCP = 0;
+                        Car_Controller.isControllable = false;
+                        ContractPanel();
+                    }
+                    break;
+                case 3:
+                    if (LevelCounter != null) LevelCounter.Content = "LEVEL " + level;
+                    isTimmerStart = false;
+                    ShowCounter(1);
+                    if (respawn)
+                    {
+                        playerCar = PlayerBikeInstance_lastPosition(0);
+                        CreateBalloonDynamic();
+                        HideGoals();
+                        CurrentPartyTrigger = PartyTriggerCounter;
+                        SetCounter(CurrentPartyTrigger, TotalPartyTrigger);
+                        Car_Controller.isControllable = true;
+                        Invoke("AdjustBallonPosition", 0.2f);
+                    }
+                    else
+                    {
+                        timeStart = false;
+                        CurrentPartyTrigger = 0;
+                        SliderValueforTrigger = 0;
+                        playerCar = PlayerBikeInstance();
+                        CreateBalloonDynamic();
+                        currentTimer = 0;
+                        CurrentPartyTriggerCP = 0;
+                        ContractPanel();
+                        Car_Controller.isControllable = false;
+                    }
+                    FlipSettings();
+                    break;
+                case 4:
+                    if (LevelCounter != null) LevelCounter.Content = "LEVEL " + level;
+                    ShowCounter(2);
+                    isTimmerStart = false;
+                    if (respawn)
+                    {
+                        playerCar = PlayerBikeInstance_lastPosition(0);
+                        HideGoals();
+                        CurrentCrushTrigger = CurrentCrushTriggerCP;
+                        SetCounter(CurrentCrushTrigger, TotalCrushTrigger);
+                        SliderValueforTrigger = TotalCrushTrigger > 0 ? CurrentCrushTrigger / TotalCrushTrigger : 0;
+                        Car_Controller.isControllable = true;
+                    }
+                    else
+                    {
+                        timeStart = false;
+                        CurrentCrushTrigger = 0;
+                        SliderValueforTrigger = 0;
+                        playerCar = PlayerBikeInstance();
+                        currentTimer = 0;
+                        CurrentCrushTriggerCP = 0;
+                        ContractPanel();
+                        Car_Controller.isControllable = false;
+                    }
+                    FlipSettings();
+                    playerCar?.GetComponent<Car_Controller>()?.Fruit_cutter?.SetActive(true);
+                    break;
+                case 5:
+                    if (LevelCounter != null) LevelCounter.Content = "LEVEL " + level;
+                    isTimmerStart = true;
+                    if (lm?.mainCamera != null && lm.mainCamera.Transform.ChildCount > 0 && lm.mainCamera.Transform.GetChild(0).Owner.GetComponent<AudioListener>() is { } ear)
+                    {
+                        ear.Enabled = false;
+                        ear.Enabled = true;
+                    }
+                    if (level is >= 1 and <= 20)
+                    {
+                        checkpoint1?.Owner.SetActive(false);
+                        checkpoint2?.Owner.SetActive(false);
+                    }
+                    if (respawn)
+                    {
+                        timeStart = true;
+                        playerCar = PlayerBikeInstance_lastPosition(2);
+                    }
+                    else
+                    {
+                        currentTimer = lm?.levelTimer ?? 0;
+                        playerCar = PlayerBikeInstance();
+                        ContractPanel();
+                        DiscableControl();
+                    }
+                    if (level is >= 1 and <= 20) playerCar?.GetComponent<Car_Controller>()?.Parachuter?.SetActive(true);
+                    break;
+            }
+
+            if (currentTimeText != null)
+            {
+                int whole = (int)MathF.Round(currentTimer);
+                currentTimeText.Content = (whole / 60).ToString("00", CultureInfo.InvariantCulture) + " : " + (whole % 60).ToString("00", CultureInfo.InvariantCulture);
+            }
+            ApplyControlLayout(Prefs.GetString("control") == "tilt" ? "tilt" : "button");
+            Invoke(nameof(LessImportantInilization), 1.5f);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Exception : " + ex.Message);
+        }
+    }
+
+    /// <summary>A whole number of seconds with at least two digits and an "s" (40 gives "40s"; 52.5 rounds to "53s").</summary>
+    public static string Seconds(float s) => ((int)MathF.Round(s, MidpointRounding.AwayFromZero)).ToString("00", CultureInfo.InvariantCulture) + "s";
+
+    private void ShowCounter(int icon)
+    {
+        TriggerCounter?.Owner.Transform.Parent?.Owner.SetActive(true);
+        if (TriggerCounterBG != null && TriggerCounterBG.ChildCount > icon) TriggerCounterBG.GetChild(icon).Owner.SetActive(true);
+    }
+
+    private void SetCounter(int count, float total)
+    {
+        if (TriggerCounter != null) TriggerCounter.Content = count + " / " + total.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void HideGoals()
+    {
+        contractPanel?.SetActive(false);
+        PreventFromFocusToPause = false;
+    }
+
+    private void LightLampsUpTo(int count)
+    {
+        for (int i = 0; i < Math.Min(count, checkPointGreen.Length); i++)
+            if (checkPointGreen[i] != null) checkPointGreen[i].Color = new Engine.Rendering.Rgba(0, 255, 0);
+    }
+
+    /// <summary>The progress bar from spawn to finish with one marker per checkpoint.</summary>
+    private void BuildProgressBar(LevelManager? lm, int mode, int level)
+    {
+        if (lm?.bikePositions == null || lm.completeObject == null) return;
+        var spawn = lm.bikePositions.Position;
+        float length = Vector3.Distance(spawn, lm.completeObject.Position);
+        var markers = new[] { checkpoint1, checkpoint2, checkpoint3, checkpoint4, checkpoint5 };
+        if (playerDirection != null) { playerDirection.MaxValue = length; playerDirection.Value = 0; }
+        foreach (var m in markers) if (m != null) m.MaxValue = length;
+        int n = lm.checkPoints.Length;
+        for (int i = 0; i < Math.Min(n > 3 ? 5 : 3, Math.Min(n, 5)); i++)
+            if (markers[i] != null && lm.checkPoints[i] != null) markers[i]!.Value = Vector3.Distance(spawn, lm.checkPoints[i].Position);
+        bool three = n == 3;
+        if (mode == 2 && level is >= 6 and <= 10)
+        {
+            checkpoint1?.Owner.SetActive(false);
+            checkpoint2?.Owner.SetActive(false);
+        }
+        else if (three && mode is 1 or 2 or 3 or 4)
+        {
+            checkpoint4?.Owner.SetActive(false);
+            checkpoint5?.Owner.SetActive(false);
+        }
+        if (mode == 5 && level is >= 1 and <= 20)
+        {
+            checkpoint1?.Owner.SetActive(false);
+            checkpoint2?.Owner.SetActive(false);
+        }
+    }
+
+    /// <summary>A new copy of the chosen bike at the spawn point.</summary>
+    public SceneObject? PlayerBikeInstance()
+    {
+        try
+        {
+            var lm = LevelManager.inst;
+            var at = lm?.bikePositions?.Position ?? Vector3.Zero;
+            return SpawnBike(at);
+        }
+        catch (Exception ex) { Log.Error("Exception :" + ex.Message); return null; }
+    }
+
+    /// <summary>A new copy of the chosen bike at the last checkpoint, <paramref name="ofset"/> ahead of it.</summary>
+    public SceneObject? PlayerBikeInstance_lastPosition(int ofset)
+    {
+        try
+        {
+            float z = LevelManager.inst?.bikePositions?.Position.Z ?? 0f;
+            return SpawnBike(new Vector3(lastPointPosition.X + ofset, lastPointPosition.Y, z));
+        }
+        catch (Exception ex) { Log.Error("Exception :" + ex.Message); return null; }
+    }
+
+    /// <summary>A new copy of the chosen bike where the race respawns it.</summary>
+    public SceneObject? PlayerBikeInstance_MultiplayerRespawnPosition(Vector3 ofset)
+    {
+        try
+        {
+            float z = LevelManager.inst?.bikePositions?.Position.Z ?? 0f;
+            float lift = MenuManager.CurrentLevelMultiplayerMode == 4 ? 12 : 8;
+            return SpawnBike(new Vector3(ofset.X, ofset.Y + lift, z));
+        }
+        catch (Exception ex) { Log.Error("Exception :" + ex.Message); return null; }
+    }
+
+    private SceneObject? SpawnBike(Vector3 at)
+    {
+        int index = MenuManager.carindex;
+        SceneObject? template = index >= 0 && index < playerCars.Length ? playerCars[index] : null;
+        if (template == null)
+        {
+            // A bike the scene does not list would leave the player with nothing to ride; ride the first one.
+            Log.Warning($"No bike {index} in this level; riding bike 0");
+            template = playerCars.Length > 0 ? playerCars[0] : null;
+        }
+        return template == null ? null : Instantiate(template, at, Quaternion.Identity);
+    }
+
+    /// <summary>Silences the level behind the goals panel and shows the panel.</summary>
+    public void ContractPanel()
+    {
+        var mixer = AudioSystem.Of(Runtime).Mixer;
+        mixer.SetFloat("ToOffAtCompleteVolume", -80);
+        mixer.SetFloat(AudioMixer.SoundVolume, -80);
+        mixer.SetFloat(AudioMixer.MusicVolume, -80);
+        contractPanel?.SetActive(true);
+        PreventFromFocusToPause = true;
+    }
+
+    /// <summary>The goals panel's play action: sound back, panel away, the bike the player's, time running again.</summary>
+    public void LetsPlayLightTrigger()
+    {
+        try
+        {
+            var mixer = AudioSystem.Of(Runtime).Mixer;
+            mixer.SetFloat("ToOffAtCompleteVolume", Prefs.GetFloat("setSoundVolume"));
+            mixer.SetFloat(AudioMixer.SoundVolume, Prefs.GetFloat("setSoundVolume"));
+            mixer.SetFloat(AudioMixer.MusicVolume, Prefs.GetFloat("setMusicVolume"));
+            contractPanel?.SetActive(false);
+            PreventFromFocusToPause = false;
+            Car_Controller.isControllable = true;
+            ThottleTime = 0;
+            Invoke(nameof(Timescale1), 1f);
+        }
+        catch (Exception ex) { Log.Error("Exception :" + ex.Message); }
+    }
+
+    /// <summary>Time runs normally again.</summary>
+    public void Timescale1() => Time.TimeScale = 1f;
+
+    /// <summary>The stored volumes on the mixer; the listener unpaused.</summary>
+    public void SoundsSettings()
+    {
+        try
+        {
+            var audio = AudioSystem.Of(Runtime);
+            audio.Mixer.SetFloat("ToOffAtCompleteVolume", Prefs.GetFloat("setSoundVolume"));
+            audio.Mixer.SetFloat(AudioMixer.MusicVolume, Prefs.GetFloat("setMusicVolume"));
+            audio.ListenerPaused = false;
+        }
+        catch (Exception ex) { Log.Error("Exception :" + ex.Message); }
+    }
+
+    /// <summary>Cancels a pending freeze and lets time run.</summary>
+    public void CheckInvoking()
+    {
+        CancelInvoke("TimeScaleToZero");
+        Time.TimeScale = 1f;
+    }
+
+    /// <summary>The flip goals of the balloon and cutting modes' later levels.</summary>
+    public void FlipSettings()
+    {
+        if (!(MenuManager.CurrentLevelBalloonTrialsMode > 10 || MenuManager.CurrentLevelFruitFrenzyMode > 5)) return;
+        FlipsDetails?.SetActive(true);
+        var car = playerCar?.GetComponent<Car_Controller>();
+        if (!MenuManager.isRespawn)
+        {
+            if (car != null) car.SliderValueforFrontFlip = car.SliderValueforBackFlip = 0;
+            Checkpoint.FrontFlipCP = Checkpoint.BackFlipCP = 0;
+            return;
+        }
+        front_flips = Checkpoint.FrontFlipCP;
+        back_flips = Checkpoint.BackFlipCP;
+        if (TotalFrontFlip > 0)
+        {
+            if (car != null) car.SliderValueforFrontFlip = front_flips / TotalFrontFlip;
+            if (FrontFlipTextForMode != null) FrontFlipTextForMode.Content = front_flips + " / " + TotalFrontFlip.ToString(CultureInfo.InvariantCulture);
+        }
+        if (TotalBackFlip > 0)
+        {
+            if (car != null) car.SliderValueforBackFlip = back_flips / TotalBackFlip;
+            if (BackFlipTextForMode != null) BackFlipTextForMode.Content = back_flips + " / " + TotalBackFlip.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Hangs a balloon on each of the bike's balloon slots (the third mode).</summary>
+    public void CreateBalloonDynamic()
+    {
+        var car = playerCar?.GetComponent<Car_Controller>();
+        if (car == null || BallonPrefab == null || car.BaloonPickPoint == null) return;
+        var anchorBody = car.body?.Transform.ChildCount > 0 ? car.body.Transform.GetChild(0).Owner.GetComponent<RigidBody>() : null;
+        foreach (var slot in car.BalloonPosition)
+        {
+            if (slot == null) continue;
+            var b = Instantiate(BallonPrefab, slot.Transform);
+            b.Transform.SetParent(car.BaloonPickPoint.Transform);
+            b.Transform.Position = slot.Transform.Position;
+            b.Transform.Rotation = slot.Transform.Rotation;
+            b.Transform.LocalScale = slot.Transform.LocalScale;
+            if (b.GetComponent<HingeJoint>() is { } hinge) hinge.ConnectedBody = anchorBody;
+            Destroy(slot);
+        }
+    }
+
+    /// <summary>Pending ad requests and the one-shot warnings back to their start values.</summary>
+    public void LessImportantInilization()
+    {
+        skipAd = false;
+        doubleCashAd = false;
+        onceTimerSound = true;
+        LevelFailedOnce = false;
+    }
+
+    /// <summary>The scenery step hides the HUD (with the plain throttle look) until the controls are handed over.</summary>
+    public void HideHudForStart() => DiscableControl();
+
+    /// <summary>The controls step shows the HUD with the plain throttle look.</summary>
+    public void ShowHudWithPlainThrottle() => EnableControl();
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Ridgeflip.Engine.Hosting;
+using Ridgeflip.Engine.Physics;
+
+namespace Ridgeflip.Tests;
+
+public class LevelPlayTests
+{
+    private static GameRun StartLevel1(string? script = null)
+    {
+        var args = new List<string> { "--headless", "--start", "1:1", "--run-for", "120" };
+        TempDir? d = null;
+        if (script != null)
+        {
+            d = new TempDir();
+            File.WriteAllText(d.File("s.input"), script);
+            args.AddRange(["--input", d.File("s.input")]);
+        }
+        var g = new GameRun(options: HostOptions.Parse(args));
+        g.RunUntil(() => g.Scene == 3, 12, "track 3");
+        return g;
+    }
+
+    [Fact]
+    public void The_start_up_timeline_lifts_the_loading_screen_then_hands_over_the_bike_after_the_intro()
+    {
+        using var g = StartLevel1();
+        double t0 = g.Session.Time;
+        g.RunTo(t0 + 0.9);
+        Assert.True(Ads_manager.instance!.IsLoadingShown);
+        Assert.False(Car_Controller.isControllable);
+        g.RunTo(t0 + 1.1);
+        Assert.False(Ads_manager.instance.IsLoadingShown);
+        // Level 1 plays the camera intro: the controls come at about 2.35 s, not 1.6 s.
+        g.RunTo(t0 + 2.2);
+        Assert.False(Car_Controller.isControllable);
+        g.RunTo(t0 + 2.5);
+        Assert.True(Car_Controller.isControllable);
+        Assert.False(Pref_Inilize.isSplashToMainMenu);
+        Assert.Equal((1, 1), (g.Store.GetInt("GameTutorialDone"), g.Store.GetInt("UniqueUser_Classic")));
+        Assert.Equal("false", g.Store.GetString("upgrade"));
+    }
+
+    [Fact]
+    public void The_chosen_bike_spawns_at_the_spawn_point_and_the_progress_bar_spans_spawn_to_finish()
+    {
+        using var g = StartLevel1();
+        g.RunTo(g.Session.Time + 0.5);
+        var lm = LevelManager.inst!;
+        var gm = GameManager.instance!;
+        Assert.Same(gm.playerCar, Car_Controller.instance!.Owner);
+        Assert.Equal(lm.bikePositions!.Position.X, gm.playerCar!.Transform.Position.X, 2);
+        float length = Vector3.Distance(lm.bikePositions.Position, lm.completeObject!.Position);
+        Assert.Equal(length, gm.playerDirection!.MaxValue, 2);
+        Assert.Equal(3, lm.checkPoints.Length);
+    }
+
+    [Fact]
+    public void Passing_checkpoints_records_them_and_a_revive_respawns_at_the_last_one()
+    {
+        using var g = StartLevel1("scene 3\n2.5 press throttle\n");
+        g.RunUntil(() => Checkpoint.lastCheckPoint == 2, 20, "the second checkpoint");
+        var cp2 = LevelManager.inst!.checkPoints[1];
+        Assert.Equal(cp2.Position, GameManager.lastPointPosition);
+        Assert.False(cp2.Owner.GetComponent<BoxCollider>()!.Enabled);
+        // The revive: the same attempt, reloaded.
+        MenuManager.isRespawn = true;
+        GameManager.isThrottleforward = false;
+        g.Rt.Scenes.Reload();
+        g.Session.Step();
+        g.RunTo(g.Session.Time + 0.5);
+        var body = Car_Controller.instance!.body!;
+        Assert.InRange(body.Transform.Position.X, cp2.Position.X - 0.5f, cp2.Position.X + 1.5f);
+        var again = LevelManager.inst!.checkPoints[1];
+        Assert.False(again.Owner.GetComponent<BoxCollider>()!.Enabled); // it starts reached
+        Assert.True(LevelManager.inst.checkPoints[2].Owner.GetComponent<BoxCollider>()!.Enabled);
+        Assert.Equal(2, Checkpoint.lastCheckPoint);
+    }
+
+    [Theory]
+    [InlineData(40f, "40s", "60s")]
+    [InlineData(35f, "35s", "53s")]
+    public void Star_times_print_as_whole_seconds(float starsTime, string three, string two)
+    {
+        Assert.Equal(three, GameManager.Seconds(starsTime));
+        Assert.Equal(two, GameManager.Seconds(starsTime * 1.5f));
+    }
+
+    [Theory]
+    [InlineData(1, 3, true)]
+    [InlineData(1, 8, true)]
+    [InlineData(4, 7, true)]
+    [InlineData(1, 9, false)]
+    public void Some_levels_start_without_the_camera_intro(int mode, int level, bool skips)
+    {
+        GameState.ResetStatics();
+        switch (mode)
+        {
+            case 1: MenuManager.CurrentLevelClassicMode = level; break;
+            case 4: MenuManager.CurrentLevelFruitFrenzyMode = level; break;
+        }
+        Assert.Equal(skips, LevelManager.SkipsIntro());
+        MenuManager.isRespawn = true;
+        Assert.True(LevelManager.SkipsIntro());
+        GameState.ResetStatics();
+    }
+}
