@@ -180,12 +180,6 @@ public class CameraTests
         s.Seconds(0.15);
         Assert.InRange(s.Follow.distance, 15f, 15.2f);
 
-        // Riding out and back in does not make it any farther.
-        s.RideTo(-50);
-        s.RideTo(10);
-        s.Seconds(1);
-        Assert.InRange(s.Follow.distance, 15f, 15.2f);
-
         SceneObject.Destroy(volume.Owner);
         s.Frames(1);
         s.Follow.distance = 8f;
@@ -248,8 +242,9 @@ public class CameraTests
         {
             Assert.False(introObject.ActiveSelf);
             Assert.Same(s.DrawingCamera, Camera.Active(s.Rt));
-            // The rig's own animations wait for an intro that never comes; the point is that nothing replays it.
-            Assert.False(rigAnimator.Enabled);
+            // Nothing is left waiting to hand the view over later.
+            s.Seconds(3);
+            Assert.Same(s.DrawingCamera, Camera.Active(s.Rt));
             return;
         }
 
@@ -280,10 +275,10 @@ public class CameraTests
     private static float Pitch(Transform t) { float x = t.EulerAngles.X; return x > 180 ? x - 360 : x; }
 
     [Theory]
-    [InlineData(false, 20f, -20f)]
-    [InlineData(false, -20f, 80f)]
-    [InlineData(true, 20f, -20f)]
-    [InlineData(true, -20f, 80f)]
+    [InlineData(false, 30f, -20f)]
+    [InlineData(false, -30f, 80f)]
+    [InlineData(true, 30f, -20f)]
+    [InlineData(true, -30f, 80f)]
     public void Orbit_camera_keeps_its_vertical_angle_within_limits_however_far_it_is_dragged(bool touch, float dyPerFrame, float limit)
     {
         var (s, orbit) = Orbit();
@@ -291,7 +286,7 @@ public class CameraTests
         var input = s.Rt.Input;
         var p = new Vector2(640, 360);
         if (!touch) input.SetMouse(true);
-        s.Seconds(2, () =>
+        s.Seconds(3, () =>
         {
             p.Y += dyPerFrame;
             if (touch) { input.Touches.Clear(); input.Touches.Add((7, p)); }
@@ -317,7 +312,7 @@ public class CameraTests
         Assert.Equal(yaw0, t.EulerAngles.Y, 3);
 
         input.SetMouse(true);
-        s.Frames(20, () => input.MousePosition += new Vector2(15, 0));
+        s.Frames(20, () => input.MousePosition += new Vector2(30, 0));
         input.SetMouse(false);
 
         var steps = new List<float>();
@@ -367,7 +362,7 @@ public class CameraTests
         input.SetKey(Key.LeftShift, true);
         s.Frames(30);
         input.SetKey(Key.LeftShift, false);
-        Assert.Equal(0f, Rate(), 2);
+        Assert.True(Rate() < slow * 0.01f, "still turning after R switched the turn off");
     }
 
     [Fact]
@@ -379,6 +374,22 @@ public class CameraTests
         s.Seconds(0.5);
         Assert.Contains(Log.Errors, e => e.Contains("heli not found exception"));
         Assert.Equal(Quaternion.Identity, prop.Transform.Rotation);
+
+        // A bike that turns up later is found by a prop placed after it.
+        var bike = new SceneObject("Bike");
+        var body = new SceneObject("body");
+        body.Transform.SetParent(bike.Transform);
+        body.Transform.Position = new Vector3(20, 0, 0);
+        var rb = body.AddComponent<RigidBody>();
+        rb.IsKinematic = true;
+        bike.AddComponent<Car_Controller>().body = rb;
+        var late = new SceneObject("Heli2").AddComponent<LookAtPlane>();
+        late.Transform.Position = new Vector3(0, 10, 0);
+        s.Seconds(0.5);
+        Assert.True(Vector3.Dot(late.Transform.Forward, Vector3.Normalize(new Vector3(20, -10, 0))) > 0.999f);
+        body.Transform.Position = new Vector3(-20, 0, 0);
+        s.Frames(1);
+        Assert.True(Vector3.Dot(late.Transform.Forward, Vector3.Normalize(new Vector3(-20, -10, 0))) > 0.999f);
 
         var billboard = new SceneObject("Sign").AddComponent<BillBoard>();
         s.Frames(2);

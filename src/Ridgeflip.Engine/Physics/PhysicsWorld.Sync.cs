@@ -22,6 +22,8 @@ public sealed partial class PhysicsWorld
         structureDirty = false;
     }
 
+    // The per-step methods here and in the event pass are compiled optimised from their first call: a ride
+    // runs thousands of steps in its first second, most of them otherwise in slow first-tier code.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PushAll(float dt)
     {

@@ -224,7 +224,7 @@ public partial class GameManager
                         CurrentPartyTrigger = PartyTriggerCounter;
                         SetCounter(CurrentPartyTrigger, TotalPartyTrigger);
                         Car_Controller.isControllable = true;
-                        Invoke("AdjustBallonPosition", 0.2f);
+                        Invoke(nameof(AdjustBallonPosition), 0.2f);
                     }
                     else
                     {
@@ -442,6 +442,9 @@ public partial class GameManager
         }
         catch (Exception ex) { Log.Error("Exception :" + ex.Message); }
     }
+
+    /// <summary>Lines the balloons of a revived ride up with the bike; the balloon mode's revive brings the work, until then nothing moves.</summary>
+    public void AdjustBallonPosition() { }
 
     /// <summary>Time runs normally again.</summary>
     public void Timescale1() => Time.TimeScale = 1f;

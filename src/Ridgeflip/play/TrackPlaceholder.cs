@@ -16,7 +16,7 @@ public class TrackPlaceholder : Component
     protected override void Start()
     {
         // A real level runs its own start-up; this one only stands in where no level description exists yet.
-        if (LevelManager.inst != null) { ShowLabel(); return; }
+        if (LevelManager.inst != null) { label?.Owner.SetActive(false); return; }
         Pref_Inilize.isSplashToMainMenu = false;
         Ads_manager.levelIndex = 3;
         Prefs.SetString("ModeSelection", "false");
