@@ -272,7 +272,8 @@ public class ControlsTests
     private static GameRun RideFirstLevel()
     {
         var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", "1:1", "--run-for", "30"]));
-        g.RunUntil(() => GameManager.instance is { throttleButton: { } t } && t.Owner.ActiveInHierarchy && Car_Controller.instance != null, 20, "the level HUD");
+        g.RunUntil(() => GameManager.instance is { throttleButton: { } t } && t.Owner.ActiveInHierarchy && Car_Controller.instance != null
+            && Ads_manager.instance is { IsLoadingShown: false }, 20, "the level HUD uncovered");
         return g;
     }
 
