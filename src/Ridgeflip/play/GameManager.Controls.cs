@@ -186,7 +186,7 @@ public partial class GameManager
         {
             if (name != "button" && name != "tilt") { Log.Warning($"no control layout '{name}'"); return; }
             Prefs.SetString("control", name);
-            ShowControlLayout(name == "tilt");
+            ShowControlLayout(true);
         }
         catch (Exception ex) { Fail(ex); }
     }
