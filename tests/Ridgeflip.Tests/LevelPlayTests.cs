@@ -53,6 +53,16 @@ public class LevelPlayTests
         float length = Vector3.Distance(lm.bikePositions.Position, lm.completeObject!.Position);
         Assert.Equal(length, gm.playerDirection!.MaxValue, 2);
         Assert.Equal(3, lm.checkPoints.Length);
+        // One marker per checkpoint at its distance from the spawn; a three-checkpoint level hides the last two.
+        var markers = new[] { gm.checkpoint1!, gm.checkpoint2!, gm.checkpoint3! };
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(length, markers[i].MaxValue, 2);
+            Assert.Equal(Vector3.Distance(lm.bikePositions.Position, lm.checkPoints[i].Position), markers[i].Value, 2);
+            Assert.True(markers[i].Owner.ActiveSelf);
+        }
+        Assert.False(gm.checkpoint4!.Owner.ActiveSelf);
+        Assert.False(gm.checkpoint5!.Owner.ActiveSelf);
     }
 
     [Fact]
@@ -63,6 +73,9 @@ public class LevelPlayTests
         var cp2 = LevelManager.inst!.checkPoints[1];
         Assert.Equal(cp2.Position, GameManager.lastPointPosition);
         Assert.False(cp2.Owner.GetComponent<BoxCollider>()!.Enabled);
+        var lamps = GameManager.instance!.checkPointGreen;
+        Assert.Equal((new Ridgeflip.Engine.Rendering.Rgba(0, 255, 0), new Ridgeflip.Engine.Rendering.Rgba(0, 255, 0)), (lamps[0].Color, lamps[1].Color));
+        Assert.NotEqual(new Ridgeflip.Engine.Rendering.Rgba(0, 255, 0), lamps[2].Color);
         // The revive: the same attempt, reloaded.
         MenuManager.isRespawn = true;
         GameManager.isThrottleforward = false;
@@ -75,6 +88,7 @@ public class LevelPlayTests
         Assert.False(again.Owner.GetComponent<BoxCollider>()!.Enabled); // it starts reached
         Assert.True(LevelManager.inst.checkPoints[2].Owner.GetComponent<BoxCollider>()!.Enabled);
         Assert.Equal(2, Checkpoint.lastCheckPoint);
+        Assert.Equal(new Ridgeflip.Engine.Rendering.Rgba(0, 255, 0), GameManager.instance!.checkPointGreen[1].Color); // lit again after the reload
     }
 
     [Theory]

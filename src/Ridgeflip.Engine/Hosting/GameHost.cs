@@ -34,17 +34,18 @@ public interface IGameHooks
 
 /// <summary>
 /// Frame timing and allocation figures of a run (--bench), over the last scene: each scene load restarts
-/// the window a second later, so a ride through --start measures the ride, not the menus and loading before it.
+/// the window three seconds later (past a level's start-up), so a ride through --start measures the ride,
+/// not the menus, loading and start-up before it.
 /// </summary>
 public sealed class BenchStats
 {
     private int loadsSeen = -1;
-    private readonly List<double> frameMs = new();
+    private readonly List<double> frameMs = new(1 << 16);
     private readonly System.Diagnostics.Stopwatch wall = new();
     private readonly System.Diagnostics.Stopwatch frame = new();
     private long allocAtStart;
     private double gameAtStart;
-    private const int Warmup = 60;
+    private const int Warmup = 180;
     private int seen;
 
     /// <summary>Call before each frame.</summary>

@@ -17,6 +17,7 @@ public class CheckpointFlag : Component
     public float z = -2.9f;
     /// <summary>Seconds the flag takes to run up.</summary>
     public float raiseTime = 0.8f;
+    private static readonly Rgba Waiting = Rgba.Parse("#9AA3AE"), Reached = Rgba.Parse("#36C24A");
     private SceneObject? flag;
     private MeshRenderer? cloth;
     private float t;
@@ -40,7 +41,7 @@ public class CheckpointFlag : Component
         flag.Transform.LocalPosition = new Vector3(0.06f, ground + 0.9f, z);
         cloth = flag.AddComponent<MeshRenderer>();
         cloth.Mesh = flagMesh;
-        cloth.Color = Rgba.Parse("#9AA3AE");
+        cloth.Color = Waiting;
     }
 
     /// <inheritdoc />
@@ -52,6 +53,6 @@ public class CheckpointFlag : Component
         float ground = Track.GroundAt(Transform.Position.X) - Transform.Position.Y;
         float eased = Tween.Curve(Ease.OutBack, t);
         flag.Transform.LocalPosition = new Vector3(0.06f, ground + 0.9f + (height - 1.3f) * eased, z);
-        if (cloth != null) cloth.Color = Rgba.Lerp(Rgba.Parse("#9AA3AE"), Rgba.Parse("#36C24A"), t);
+        if (cloth != null) cloth.Color = Rgba.Lerp(Waiting, Reached, t);
     }
 }

@@ -186,7 +186,7 @@ public partial class GameManager
         {
             if (name != "button" && name != "tilt") { Log.Warning($"no control layout '{name}'"); return; }
             Prefs.SetString("control", name);
-            ShowControlLayout(true);
+            ShowControlLayout(name == "tilt");
         }
         catch (Exception ex) { Fail(ex); }
     }

@@ -155,6 +155,8 @@ public partial class GameManager
             CheckInvoking();
             Source = Owner.AddComponent<AudioSource>();
             Source.ClipName = sound;
+            // Made now rather than at the first checkpoint, so riding never stops to build a sound.
+            AudioSystem.Of(Runtime).Clips.Get(CheckpointClip);
 
             int mode = Mode;
             int level = LevelOfMode(mode);
