@@ -91,6 +91,25 @@ public class LevelPlayTests
         Assert.Equal(new Ridgeflip.Engine.Rendering.Rgba(0, 255, 0), GameManager.instance!.checkPointGreen[1].Color); // lit again after the reload
     }
 
+    [Fact]
+    public void The_intro_sweeps_the_camera_in_and_the_track_volumes_pull_it_back_and_close_it_in()
+    {
+        using var g = StartLevel1("scene 3\n2.5 press throttle\n");
+        double t0 = g.Session.Time;
+        g.RunTo(t0 + 1.3); // the intro has begun (1.15 s)
+        var target = Car_Controller.instance!.CameraTarget!;
+        Assert.True(target.LocalPosition.X > 5, $"the intro target is at {target.LocalPosition}");
+        g.RunTo(t0 + 2.6);
+        Assert.True(target.LocalPosition.Length() < 0.05f);
+        float rest = SmoothFollow.ins!.distance;
+        g.RunUntil(() => Car_Controller.instance!.body!.Transform.Position.X > 38, 15, "the kicker volume");
+        g.RunTo(g.Session.Time + 1.6);
+        Assert.Equal(rest + 2.19f, SmoothFollow.ins.distance, 2);
+        g.RunUntil(() => Car_Controller.instance!.body!.Transform.Position.X > 82, 15, "the landing volume");
+        g.RunTo(g.Session.Time + 1.6);
+        Assert.Equal(rest + 0.1f, SmoothFollow.ins.distance, 2);
+    }
+
     [Theory]
     [InlineData(40f, "40s", "60s")]
     [InlineData(35f, "35s", "53s")]

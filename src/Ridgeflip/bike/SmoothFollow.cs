@@ -14,6 +14,12 @@ public class SmoothFollow : Component
     /// <summary>The live follow camera.</summary>
     public static SmoothFollow? ins;
 
+    /// <summary>
+    /// The rest turn of a camera target: the camera sits "behind" the target along its yaw, and our
+    /// viewer looks at the track from +z, so a target at rest faces -z (a half turn about y).
+    /// </summary>
+    public static readonly Quaternion TargetAtRest = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+
     /// <summary>The followed point.</summary>
     public Transform? target;
     /// <summary>Horizontal distance behind the target.</summary>

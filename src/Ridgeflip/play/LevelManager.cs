@@ -254,7 +254,7 @@ public class LevelManager : Component
             if (target != null)
             {
                 target.LocalPosition = System.Numerics.Vector3.Zero;
-                target.LocalRotation = System.Numerics.Quaternion.Identity;
+                target.LocalRotation = SmoothFollow.TargetAtRest;
             }
             Invoke(nameof(EnableContrrol), 0.6f);
         }
