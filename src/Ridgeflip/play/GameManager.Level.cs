@@ -120,6 +120,124 @@ public partial class GameManager
     /// <summary>A balloon to copy onto the bike.</summary>
     public SceneObject? BallonPrefab;
 
+    // The panels and widgets that the completion, failure, race, parachute and settings steps of level play use.
+    /// <summary>Hint glow on the lean-forward button.</summary>
+    public SceneObject? RightButtonGlow;
+    /// <summary>The pause panel.</summary>
+    public SceneObject? LevelPausePanel;
+    /// <summary>Completion caption.</summary>
+    public Text? LevelCompleteText;
+    /// <summary>The completion board.</summary>
+    public SceneObject? LevelCompletepanel;
+    /// <summary>The completion dialog.</summary>
+    public SceneObject? LC_CompleteDialogbox;
+    /// <summary>Star effect of the completion board.</summary>
+    public SceneObject? starfx;
+    /// <summary>Empty-star effect of the completion board.</summary>
+    public SceneObject? blankStarFX;
+    /// <summary>The rate-us panel.</summary>
+    public SceneObject? RateUsPanel;
+    /// <summary>Notice that the coin doubler video is not available.</summary>
+    public SceneObject? notAvailableCoin2X;
+    /// <summary>Completion board: stars needed.</summary>
+    public Text? starTextNeededText;
+    /// <summary>Completion board: level number.</summary>
+    public Text? completeNumberText;
+    /// <summary>Completion board: level coins.</summary>
+    public Text? completeCoinsText;
+    /// <summary>Completion board: front flip title.</summary>
+    public Text? frontFlipTittle;
+    /// <summary>Completion board: front flips.</summary>
+    public Text? frontFlipText;
+    /// <summary>Completion board: front flip coins.</summary>
+    public Text? frontFlipCoinsText;
+    /// <summary>Completion board: back flips.</summary>
+    public Text? backFlipText;
+    /// <summary>Completion board: back flip coins.</summary>
+    public Text? backFlipCoinsText;
+    /// <summary>Completion board: time.</summary>
+    public Text? totalTimeText;
+    /// <summary>Completion board: time coins.</summary>
+    public Text? totalTimeCoinsText;
+    /// <summary>Completion board: total.</summary>
+    public Text? totalText;
+    /// <summary>The level-failed panel.</summary>
+    public SceneObject? LevelFailedPanel;
+    /// <summary>The level-failed dialog.</summary>
+    public SceneObject? LevelFailedPanelDialogbox;
+    /// <summary>Level number on the failed panel.</summary>
+    public Text? FailedNumberText;
+    /// <summary>Flip title on the failed panel.</summary>
+    public Text? frontFlipTittle_Failed;
+    /// <summary>The race's lost-opponent panel.</summary>
+    public SceneObject? MultiplayerLossOpponent;
+    /// <summary>The rematch dialog.</summary>
+    public SceneObject? RematechDialogbox;
+    /// <summary>Not enough coins for the stake.</summary>
+    public SceneObject? NoCoinDialog;
+    /// <summary>The race's fade.</summary>
+    public SceneObject? MultiplayerFadeInOut;
+    /// <summary>The rematch dialog's text.</summary>
+    public Text? RematechDialogText;
+    /// <summary>The parachute button.</summary>
+    public SceneObject? parachuteBtn;
+    /// <summary>The parachute alert.</summary>
+    public SceneObject? parachuteAlart;
+    /// <summary>The landing meter.</summary>
+    public SceneObject? parachuteSlider;
+    /// <summary>The landing meter's icon.</summary>
+    public Transform? parachuteBG_icon;
+    /// <summary>Sprite of the parachute button.</summary>
+    public string Parachute = "";
+    /// <summary>Two-star bar.</summary>
+    public Image? StarsSlider2;
+    /// <summary>Three-star bar.</summary>
+    public Image? StarsSlider3;
+    /// <summary>Effect when the second star is lost.</summary>
+    public SceneObject? Star2_move;
+    /// <summary>Effect when the third star is lost.</summary>
+    public SceneObject? Star3_move;
+    /// <summary>The in-level settings.</summary>
+    public SceneObject? settings;
+    /// <summary>Music volume.</summary>
+    public Slider? musicVolumeSlider;
+    /// <summary>Effects volume.</summary>
+    public Slider? soundVolumeSlider;
+    /// <summary>Coin count-up loop clip.</summary>
+    public string LC_TCText_1 = "";
+    /// <summary>Coin count-up end clip.</summary>
+    public string LC_TCText_2 = "";
+    /// <summary>Slab light clip.</summary>
+    public string Slab_lightSound = "";
+    /// <summary>Fruit splash effect.</summary>
+    public SceneObject? fruit_splash;
+    /// <summary>See-through tube look.</summary>
+    public SceneObject? tubeTransparent;
+    /// <summary>Water splash effect.</summary>
+    public SceneObject? splash;
+    /// <summary>The ad-loading overlay of level play.</summary>
+    public SceneObject? loadingAD;
+    /// <summary>No-internet notices.</summary>
+    public SceneObject[] InApp_NetError = [];
+    /// <summary>Held for the scene.</summary>
+    public SceneObject? tempPhototexture;
+    /// <summary>Held for the scene.</summary>
+    public SceneObject? LevelFailedPanelRevive;
+    /// <summary>Held for the scene.</summary>
+    public SceneObject? youWin;
+    /// <summary>Held for the scene.</summary>
+    public SceneObject? youLose;
+    /// <summary>Held for the scene.</summary>
+    public Text? winPrizeText;
+    /// <summary>Held for the scene.</summary>
+    public SceneObject? FruitCutter;
+    /// <summary>Held for the scene.</summary>
+    public SceneObject? WoodCutter;
+    /// <summary>Held for the scene.</summary>
+    public SceneObject? Box;
+    /// <summary>Held for the scene.</summary>
+    public SceneObject? LevelLose;
+
     /// <summary>The click source added at start.</summary>
     public AudioSource? Source { get; private set; }
 
