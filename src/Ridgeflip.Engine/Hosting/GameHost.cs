@@ -179,7 +179,7 @@ public static class GameHost
 
     private static int RunWindowed(Runtime runtime, HostOptions options, IGameHooks game, ContentLibrary content)
     {
-        using var window = new Window(runtime);
+        using var window = new Window(runtime, uncapped: options.Bench);
         var renderer = new RaylibRenderer(game.ContentRoot);
         window.Clipboard(runtime.Device);
         Boot(runtime, options, game, content, renderer);

@@ -23,8 +23,8 @@ public sealed class Window : IDisposable
     private readonly Runtime runtime;
     private bool focused = true, minimized;
 
-    /// <summary>Opens a resizable 1280x720 window titled "Ridgeflip".</summary>
-    public Window(Runtime runtime, int width = 1280, int height = 720)
+    /// <summary>Opens a resizable 1280x720 window titled "Ridgeflip"; <paramref name="uncapped"/> lifts the frame-rate cap (benchmarks measure the work, not the wait).</summary>
+    public Window(Runtime runtime, int width = 1280, int height = 720, bool uncapped = false)
     {
         this.runtime = runtime;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -35,7 +35,7 @@ public sealed class Window : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back)
-        Raylib.SetTargetFPS(120);
+        Raylib.SetTargetFPS(uncapped ? 0 : 120);
         runtime.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
