@@ -74,9 +74,12 @@ public sealed class RidgeflipGame : IGameHooks
             ["front_flips"] = GameManager.front_flips,
             ["back_flips"] = GameManager.back_flips,
             ["lastCheckPoint"] = Checkpoint.lastCheckPoint,
-            ["outcome"] = Car_Controller.crash ? "crashed" : "playing",
+            ["outcome"] = GameManager.Outcome ?? (Car_Controller.crash ? "crashed" : "playing"),
         };
     }
+
+    /// <inheritdoc />
+    public string? Outcome(Runtime runtime) => GameManager.Outcome == "finished" ? "finished" : null;
 
     /// <summary>The four input flags as the named controls of input scripts.</summary>
     private sealed class BikeControls : IScriptControls
@@ -140,6 +143,9 @@ public static class GameState
         Analytics_Manager.ResetStatics();
         Pref_Inilize.isSplashToMainMenu = true;
         GameManager.ResetStatics();
+        GameManager.Outcome = null;
+        BodyTrigger.ins = null;
+        BodyTrigger.parachuteInsPosition = null;
         LevelManager.ResetStatics();
         LT_Checkpoints.ResetStatics();
         Checkpoint.ResetStatics();

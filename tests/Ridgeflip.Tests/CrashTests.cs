@@ -1,0 +1,108 @@
+using System.Numerics;
+using Ridgeflip.Engine.Animation;
+using Ridgeflip.Engine.Core;
+using Ridgeflip.Engine.Hosting;
+using Ridgeflip.Engine.Physics;
+
+namespace Ridgeflip.Tests;
+
+public class CrashTests
+{
+    private static Collider Thing(BikeRig rig, string tag, bool trigger)
+    {
+        using (rig.Rt.BeginBuild())
+        {
+            var o = new SceneObject("Thing") { Tag = tag };
+            o.Transform.Position = new Vector3(0, 50, 0);
+            var c = o.AddComponent<BoxCollider>();
+            c.IsTrigger = trigger;
+            return c;
+        }
+    }
+
+    [Theory]
+    [InlineData("Wall", false, true)]
+    [InlineData("Untagged", false, true)]
+    [InlineData("ballon", true, true)]
+    [InlineData("DropSound", true, false)]
+    [InlineData("Checkpoint", true, false)]
+    [InlineData("fixed_stunts", true, false)]
+    [InlineData("Untagged", true, false)]
+    public void A_contact_crashes_unless_its_tag_is_harmless(string tag, bool trigger, bool crashes)
+    {
+        using var rig = new BikeRig(new Vector3(0, 0.05f, 0));
+        var body = rig.Car.Owner.GetComponentInChildren<BodyTrigger>()!;
+        body.Touch(Thing(rig, tag, trigger));
+        Assert.Equal(crashes, Car_Controller.crash);
+        Assert.Equal(crashes, Car_Controller.crashed);
+        Assert.Equal(!crashes, Car_Controller.isControllable);
+        Assert.Equal(crashes ? "crashed" : null, GameManager.Outcome);
+        // The crash frees the body to roll and yaw; only the depth stays frozen.
+        Assert.Equal(crashes ? 8 : 56, rig.Body.Constraints);
+    }
+
+    [Fact]
+    public void Only_the_first_fatal_contact_counts_and_none_after_the_finish()
+    {
+        using var rig = new BikeRig(new Vector3(0, 0.05f, 0));
+        var body = rig.Car.Owner.GetComponentInChildren<BodyTrigger>()!;
+        body.Touch(Thing(rig, "Wall", false));
+        GameManager.Outcome = null;
+        body.Touch(Thing(rig, "Rock", false));
+        Assert.Null(GameManager.Outcome);
+
+        using var rig2 = new BikeRig(new Vector3(0, 0.05f, 0));
+        var body2 = rig2.Car.Owner.GetComponentInChildren<BodyTrigger>()!;
+        body2.Touch(Thing(rig2, "Complete", true));
+        Assert.True(rig2.Gm.isFinished);
+        Assert.Same(rig2.Car.CameraTarget_Finished, rig2.Gm.completeCamPos);
+        body2.Touch(Thing(rig2, "Wall", false));
+        Assert.False(Car_Controller.crash);
+        Assert.Equal("finished", GameManager.Outcome);
+    }
+
+    [Fact]
+    public void A_crashed_bike_reaching_the_finish_completes_nothing()
+    {
+        using var rig = new BikeRig(new Vector3(0, 0.05f, 0));
+        var body = rig.Car.Owner.GetComponentInChildren<BodyTrigger>()!;
+        body.Touch(Thing(rig, "Wall", false));
+        body.Touch(Thing(rig, "Complete", true));
+        Assert.False(rig.Gm.isFinished);
+        Assert.Equal("crashed", GameManager.Outcome);
+    }
+
+    [Fact]
+    public void Held_throttle_on_track_3_reaches_the_finish()
+    {
+        using var d = new TempDir();
+        var input = d.File("throttle.input");
+        File.WriteAllText(input, "scene 3\n2.5 press throttle\n");
+        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", "1:1", "--input", input, "--run-for", "90"]));
+        g.RunUntil(() => GameManager.instance is { isFinished: true }, 80, "the finish");
+        Assert.False(Car_Controller.crash);
+        Assert.Equal("finished", new RidgeflipGame().Outcome(g.Rt));
+    }
+
+    [Fact]
+    public void A_shake_moves_the_object_and_puts_it_back_exactly_at_rest()
+    {
+        using var rig = new BikeRig(new Vector3(0, 0.05f, 0));
+        CameraShake shake;
+        var rest = new Vector3(0.3f, 1.7f, -4.1f);
+        using (rig.Rt.BeginBuild())
+        {
+            var o = new SceneObject("Eye");
+            o.Transform.LocalPosition = rest;
+            shake = o.AddComponent<CameraShake>();
+        }
+        rig.Frames(1);
+        shake.Shake(2, 10, 0.2f, 1f);
+        float furthest = 0;
+        rig.Seconds(0.8, () => furthest = MathF.Max(furthest, Vector3.Distance(shake.Transform.LocalPosition, rest)));
+        Assert.True(furthest > 0.05f, $"the shake moved only {furthest} m");
+        rig.Seconds(0.6);
+        Assert.False(shake.IsShaking);
+        Assert.Equal(rest, shake.Transform.LocalPosition);
+    }
+}
