@@ -105,4 +105,16 @@ public class CrashTests
         Assert.False(shake.IsShaking);
         Assert.Equal(rest, shake.Transform.LocalPosition);
     }
+
+    [Theory]
+    [InlineData(180f, true)]  // dropped on its back: the rider meets the ground
+    [InlineData(0f, false)]   // dropped on its wheels: a landing, not a crash
+    public void A_bike_dropped_on_flat_ground_crashes_only_when_the_rider_lands_first(float rollDegrees, bool crashes)
+    {
+        using var rig = new BikeRig(new System.Numerics.Vector3(0, 1.2f, 0));
+        rig.Body.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, rollDegrees * MathF.PI / 180);
+        rig.Seconds(2);
+        Assert.Equal(crashes, Car_Controller.crash);
+        Assert.Equal(crashes ? "crashed" : null, GameManager.Outcome);
+    }
 }
