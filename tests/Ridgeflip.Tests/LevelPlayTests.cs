@@ -138,3 +138,31 @@ public class LevelPlayTests
         GameState.ResetStatics();
     }
 }
+
+public class LevelClockTests
+{
+    [Fact]
+    public void The_classic_clock_starts_with_the_first_throttle_and_the_star_bars_empty_at_the_star_times()
+    {
+        using var d = new TempDir();
+        File.WriteAllText(d.File("s.input"), "scene 3\n4.0 press throttle\n4.1 release throttle\n");
+        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", "1:1", "--input", d.File("s.input"), "--run-for", "120"]));
+        g.RunUntil(() => g.Scene == 3, 12, "track 3");
+        double t0 = g.Session.Time;
+        g.RunTo(t0 + 3.9);
+        Assert.Equal(0f, GameManager.currentTimer);
+        var gm = GameManager.instance!;
+        float stars = LevelManager.inst!.starsTime;
+        g.RunTo(t0 + 4.0 + stars / 2);
+        Assert.InRange(GameManager.currentTimer, stars / 2 - 0.1f, stars / 2 + 0.1f);
+        Assert.Equal(((int)GameManager.currentTimer).ToString("00"), gm.Timmer!.Content);
+        Assert.InRange(gm.StarsSlider3!.FillAmount, 0.45f, 0.55f);
+        Assert.Equal(1f, gm.StarsSlider2!.FillAmount);
+        g.RunTo(t0 + 4.0 + stars + 0.1);
+        Assert.Equal(0f, gm.StarsSlider3.FillAmount);
+        Assert.True(gm.Star3_move!.ActiveSelf);
+        g.RunTo(t0 + 4.0 + stars * 1.5 + 0.1);
+        Assert.Equal(0f, gm.StarsSlider2.FillAmount);
+        Assert.True(gm.Star2_move!.ActiveSelf);
+    }
+}

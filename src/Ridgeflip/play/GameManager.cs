@@ -110,6 +110,7 @@ public partial class GameManager : Component
     protected override void Update()
     {
         ControlsFrame();
+        ClockFrame();
     }
 
     /// <summary>Called on every flip in the fifth mode, whose clock gains time then; that clock comes with the mode's play loop, so for now nothing changes.</summary>
