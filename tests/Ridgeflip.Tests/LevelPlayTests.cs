@@ -166,3 +166,64 @@ public class LevelClockTests
         Assert.True(gm.Star2_move!.ActiveSelf);
     }
 }
+
+public class PauseAndCommandTests
+{
+    private static GameRun Riding()
+    {
+        using var d = new TempDir();
+        File.WriteAllText(d.File("s.input"), "scene 3\n2.6 press throttle\n");
+        var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", "1:1", "--input", d.File("s.input"), "--run-for", "120"]));
+        g.RunUntil(() => g.Scene == 3, 12, "track 3");
+        g.RunTo(g.Session.Time + 5);
+        return g;
+    }
+
+    [Fact]
+    public void Pause_stops_the_ride_behind_its_panel_and_resume_hands_it_back()
+    {
+        using var g = Riding();
+        var gm = GameManager.instance!;
+        g.Rt.Input.SetKey(Ridgeflip.Engine.Core.Key.Escape, true);
+        g.Session.Step();
+        g.Rt.Input.SetKey(Ridgeflip.Engine.Core.Key.Escape, false);
+        Assert.True(gm.IsPaused);
+        Assert.False(gm.HUDPanel!.ActiveSelf);
+        float x = Car_Controller.instance!.body!.Transform.Position.X, clock = GameManager.currentTimer;
+        g.RunTo(g.Session.Time + 3);
+        Assert.Equal(x, Car_Controller.instance.body.Transform.Position.X, 1);
+        Assert.Equal(clock, GameManager.currentTimer, 1);
+        Assert.True(g.Rt.GetSystem<Ridgeflip.Engine.UI.UISystem>()!.Click("Resume"));
+        g.Session.Step();
+        Assert.False(gm.IsPaused);
+        Assert.Equal(1f, Ridgeflip.Engine.Core.Time.TimeScale);
+        Assert.True(gm.HUDPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Home")]
+    [InlineData("Retry")]
+    public void Home_and_retry_from_the_pause_panel_leave_the_attempt(string command)
+    {
+        using var g = Riding();
+        GameManager.instance!.Buttonsargs("Pause");
+        g.Session.Step();
+        Assert.True(g.Rt.GetSystem<Ridgeflip.Engine.UI.UISystem>()!.Click(command));
+        int loads = g.Rt.Scenes.LoadCount;
+        g.RunUntil(() => g.Rt.Scenes.LoadCount > loads, 2, "the scene change");
+        Assert.Equal(command == "Home" ? 2 : 3, g.Scene);
+        Assert.Equal(System.Numerics.Vector3.Zero, GameManager.lastPointPosition);
+        Assert.False(MenuManager.isRespawn);
+        if (command == "Home")
+        {
+            g.RunUntil(() => MenuManager.instance is { IsStartedUp: true }, 3, "the menu");
+            Assert.Equal(1, g.Rt.FindFirst<MenuPlaceholder>()!.ShownMode); // back on the level list of the mode
+        }
+        else
+        {
+            g.RunTo(g.Session.Time + 0.5);
+            Assert.Equal(0f, GameManager.currentTimer);
+            Assert.Equal(1, g.Store.GetInt("restart1"));
+        }
+    }
+}

@@ -285,6 +285,8 @@ public class HudControls : Component
 {
     /// <summary>Throttle press or release.</summary>
     public void isThrottledefine(bool forward) => GameManager.instance?.isThrottledefine(forward);
+    /// <summary>A named command of the HUD or a panel.</summary>
+    public void Buttonsargs(string btnName) => GameManager.instance?.Buttonsargs(btnName);
     /// <summary>Brake press or release.</summary>
     public void isbrakedefine(bool brake) => GameManager.instance?.isbrakedefine(brake);
     /// <summary>Lean-back press or release.</summary>

@@ -111,6 +111,8 @@ public partial class GameManager : Component
     {
         ControlsFrame();
         ClockFrame();
+        // Esc pauses a ride and resumes a paused one.
+        if (Runtime.Input.WasPressed(Key.Escape) && (IsPaused || Car_Controller.isControllable)) Buttonsargs(IsPaused ? "Resume" : "Pause");
     }
 
     /// <summary>Called on every flip in the fifth mode, whose clock gains time then; that clock comes with the mode's play loop, so for now nothing changes.</summary>

@@ -51,7 +51,8 @@ public class TrackPlaceholder : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        if (Input.WasPressed(Key.Escape)) Back();
+        // A real level pauses on Esc instead.
+        if (Input.WasPressed(Key.Escape) && LevelManager.inst == null) Back();
     }
 
     /// <summary>Back to the menu, which opens this mode's level list.</summary>
