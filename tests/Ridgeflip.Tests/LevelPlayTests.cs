@@ -227,3 +227,32 @@ public class PauseAndCommandTests
         }
     }
 }
+
+public class FocusTests
+{
+    [Fact]
+    public void Losing_the_window_focus_mid_ride_opens_the_pause_and_a_minimised_window_gives_back_what_it_held()
+    {
+        using var d = new TempDir();
+        File.WriteAllText(d.File("s.input"), "scene 3\n2.6 press throttle\n");
+        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", "1:1", "--input", d.File("s.input"), "--run-for", "120"]));
+        g.RunUntil(() => g.Scene == 3, 12, "track 3");
+        g.RunTo(g.Session.Time + 5);
+        var gm = GameManager.instance!;
+        var body = Car_Controller.instance!.body!;
+
+        g.Rt.SignalPause(true);
+        Assert.True(body.IsKinematic);
+        Assert.False(gm.normalTime);
+        g.Rt.SignalPause(false);
+        Assert.False(body.IsKinematic);
+        Assert.True(gm.normalTime);
+
+        g.Rt.SignalFocus(false);
+        g.Session.Step();
+        Assert.True(gm.IsPaused);
+        g.Rt.SignalFocus(true);
+        g.Session.Step();
+        Assert.True(gm.IsPaused); // the player resumes, not the window
+    }
+}

@@ -53,7 +53,13 @@ public sealed class AdsRun : IDisposable
         Run(1.5);
     }
 
-    public T Add<T>() where T : Component, new() => new SceneObject(typeof(T).Name).AddComponent<T>();
+    public T Add<T>() where T : Component, new()
+    {
+        // A fake level host stands in for the level's own play controller, which is a host too.
+        if (typeof(ILevelAdsHost).IsAssignableFrom(typeof(T)))
+            foreach (var gm in Rt.FindAll<GameManager>(includeInactive: true)) Rt.DestroyNow(gm);
+        return new SceneObject(typeof(T).Name).AddComponent<T>();
+    }
 
     public void Dispose() => G.Dispose();
 }

@@ -1,0 +1,60 @@
+using Ridgeflip.Engine.Core;
+
+namespace Ridgeflip;
+
+// What the ad placement manager asks of level play: its pause, its focus steps and its pending rewards.
+public partial class GameManager : ILevelAdsHost
+{
+    SceneObject? ILevelAdsHost.loadingAD => loadingAD;
+    bool ILevelAdsHost.PreventFromFocusToPause => PreventFromFocusToPause;
+    bool ILevelAdsHost.IsStartCountdownWaiting => go_321 != null && go_321.ActiveSelf;
+    bool ILevelAdsHost.isLevelFailed => isLevelFailed;
+    bool ILevelAdsHost.HidePauseBtnOnComplete => HidePauseBtnOnComplete;
+    bool ILevelAdsHost.IsPausePanelShown => IsPaused;
+    bool ILevelAdsHost.IsCompletionPanelShown => LevelCompletepanel != null && LevelCompletepanel.ActiveSelf;
+    bool ILevelAdsHost.IsCompleteDialogShown => LC_CompleteDialogbox != null && LC_CompleteDialogbox.ActiveSelf;
+    bool ILevelAdsHost.IsBikeRewardPending => false;
+    bool ILevelAdsHost.skipAd { get => skipAd; set => skipAd = value; }
+    bool ILevelAdsHost.doubleCashAd { get => doubleCashAd; set => doubleCashAd = value; }
+    bool ILevelAdsHost.videoAd { get => videoAd; set => videoAd = value; }
+    bool ILevelAdsHost.isRewardPanelShown { get => isRewardPanelShown; set => isRewardPanelShown = value; }
+
+    /// <summary>Shows the completion panel's dialog box (the completion board comes with level completion).</summary>
+    public void ShowCompleteDialog() => LC_CompleteDialogbox?.SetActive(true);
+
+    private bool? kinematicBeforeBackground;
+    private bool clockBeforeBackground = true;
+
+    /// <summary>The app went to the background: the bike is held and the clock stops.</summary>
+    public void TimerSettingsAtFocusOut()
+    {
+        var body = Car_Controller.instance?.body;
+        // Remembered so the return gives back exactly what was in force (a bike a level script holds still stays held).
+        kinematicBeforeBackground ??= body?.IsKinematic;
+        if (body != null) body.IsKinematic = true;
+        bool five = Prefs.GetInt("currentMode") == 5;
+        clockBeforeBackground = five ? timeStart : normalTime;
+        if (five) timeStart = false; else normalTime = false;
+    }
+
+    /// <summary>The app came back: the bike and the clock are as they were when it left.</summary>
+    public void TimerSettingsAtFocusIn()
+    {
+        var body = Car_Controller.instance?.body;
+        if (body != null && kinematicBeforeBackground is { } was) body.IsKinematic = was;
+        kinematicBeforeBackground = null;
+        if (Prefs.GetInt("currentMode") == 5) timeStart = clockBeforeBackground; else normalTime = clockBeforeBackground;
+    }
+
+    /// <summary>Stops the level's music.</summary>
+    public void StopGameplayMusic() => LevelManager.inst?.gamePlayeAudio?.Stop();
+
+    /// <summary>The skip reward's panel step; the level skip comes with level failure.</summary>
+    public void SkipPaanaal() { }
+
+    /// <summary>The double-coins reward's panel step; the coin doubler comes with level completion.</summary>
+    public void CashDoublerPaanaal() { }
+
+    /// <summary>The level's "no video available" notice.</summary>
+    public void NoVideoAvailable() => NoticeToast.Show("No video is available right now. Please try again later.");
+}
