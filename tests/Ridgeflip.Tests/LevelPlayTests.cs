@@ -256,3 +256,38 @@ public class FocusTests
         Assert.True(gm.IsPaused); // the player resumes, not the window
     }
 }
+
+public class NextCommandTests
+{
+    [Theory]
+    [InlineData(1, 40, 2, 40)]   // the last level: the menu, which opens the mode selection
+    [InlineData(1, 39, 42, 40)]
+    [InlineData(5, 20, 32, 21)]
+    [InlineData(5, 30, 13, 31)]
+    [InlineData(3, 10, 3, 11)]   // not the multiplayer scene after 42
+    [InlineData(4, 25, 2, 25)]
+    [InlineData(6, 7, 43, 1)]    // the race tracks wrap
+    public void Next_loads_the_following_levels_scene_or_the_menu_after_the_last(int mode, int level, int scene, int levelAfter)
+    {
+        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", "1:1", "--run-for", "60"]));
+        g.RunUntil(() => g.Scene == 3, 12, "track 3");
+        g.RunTo(g.Session.Time + 0.5);
+        // The controller only reads the play selection, so any level of any mode can stand in here.
+        MenuManager.CurrentLevelClassicMode = 0;
+        g.Store.SetInt("currentMode", mode);
+        switch (mode)
+        {
+            case 1: MenuManager.CurrentLevelClassicMode = level; break;
+            case 3: MenuManager.CurrentLevelBalloonTrialsMode = level; break;
+            case 4: MenuManager.CurrentLevelFruitFrenzyMode = level; break;
+            case 5: MenuManager.CurrentLevelSkyDiverMode = level; break;
+            case 6: MenuManager.CurrentLevelMultiplayerMode = level; break;
+        }
+        GameManager.instance!.Buttonsargs("Next");
+        g.Session.Step();
+        Assert.Equal(scene, g.Scene);
+        int now = mode switch { 1 => MenuManager.CurrentLevelClassicMode, 3 => MenuManager.CurrentLevelBalloonTrialsMode, 4 => MenuManager.CurrentLevelFruitFrenzyMode, 5 => MenuManager.CurrentLevelSkyDiverMode, _ => MenuManager.CurrentLevelMultiplayerMode };
+        Assert.Equal(levelAfter, now);
+        Assert.Equal(scene == 2 ? "true" : "false", g.Store.GetString("ModeSelection"));
+    }
+}

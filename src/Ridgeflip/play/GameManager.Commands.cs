@@ -21,6 +21,12 @@ public partial class GameManager
                 case "Resume": Resume(); break;
                 case "Retry": Retry(); break;
                 case "Home": Home(); break;
+                case "Next": Next(); break;
+                case "upgrade":
+                    Prefs.SetString("upgrade", "true");
+                    Home();
+                    Ads_manager.instance?.HideMediumBanner();
+                    break;
             }
         }
         catch (Exception ex) { Log.Error("Exception :" + ex.Message); }
@@ -165,4 +171,59 @@ public partial class GameManager
 
     /// <summary>Opens the menu.</summary>
     public void loadlevel() => Scenes.LoadAsync(GameCatalogue.MenuScene);
+
+    private void Next()
+    {
+        MenuManager.isRespawn = false;
+        isRewardPanelShown = false;
+        lastPointPosition = System.Numerics.Vector3.Zero;
+        Prefs.SetString("ModeSelection", "false");
+        Ads_manager.instance?.ShowLoading(true);
+        LevelCompletepanel?.SetActive(false);
+        int mode = Prefs.GetInt("currentMode");
+        int level = LevelOfMode(mode);
+        if (mode == 6)
+        {
+            // The race tracks run in a ring: after the seventh comes the first again.
+            int track = level + 1 > 7 ? 1 : level + 1;
+            MenuManager.CurrentLevelMultiplayerMode = track;
+            Scenes.LoadAsync(GameCatalogue.SceneFor(6, track)!.Value);
+        }
+        else
+        {
+            var info = GameCatalogue.Mode(mode);
+            int? scene = info != null && level < info.Levels ? GameCatalogue.SceneFor(mode, level + 1) : null;
+            if (scene == null)
+            {
+                // The mode's last level: the menu opens on the mode selection.
+                Prefs.SetString("ModeSelection", "true");
+                Scenes.Load(GameCatalogue.MenuScene);
+            }
+            else
+            {
+                SetLevelOfMode(mode, level + 1);
+                Scenes.LoadAsync(scene.Value);
+            }
+        }
+        lastPointPosition = System.Numerics.Vector3.Zero;
+        try
+        {
+            var ads = Ads_manager.instance;
+            ads?.HideSmallBanner();
+            ads?.HideMediumBanner();
+        }
+        catch (Exception ex) { Log.Error("Exception :" + ex.Message); }
+    }
+
+    private static void SetLevelOfMode(int mode, int level)
+    {
+        switch (mode)
+        {
+            case 1: MenuManager.CurrentLevelClassicMode = level; break;
+            case 2: MenuManager.CurrentLevelGlowMadnessMode = level; break;
+            case 3: MenuManager.CurrentLevelBalloonTrialsMode = level; break;
+            case 4: MenuManager.CurrentLevelFruitFrenzyMode = level; break;
+            case 5: MenuManager.CurrentLevelSkyDiverMode = level; break;
+        }
+    }
 }
