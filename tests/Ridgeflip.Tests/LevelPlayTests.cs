@@ -291,3 +291,25 @@ public class NextCommandTests
         Assert.Equal(scene == 2 ? "true" : "false", g.Store.GetString("ModeSelection"));
     }
 }
+
+public class FinishPanelTests
+{
+    [Fact]
+    public void A_finished_ride_opens_the_completion_panel_and_its_buttons_leave_the_level()
+    {
+        using var d = new TempDir();
+        File.WriteAllText(d.File("s.input"), "scene 3\n2.6 press throttle\n");
+        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", "1:1", "--input", d.File("s.input"), "--run-for", "120"]));
+        g.RunUntil(() => GameManager.Outcome == "finished", 60, "the finish");
+        var gm = GameManager.instance!;
+        g.RunTo(g.Session.Time + 3.8);
+        Assert.False(gm.LevelCompletepanel!.ActiveSelf); // the finish camera has its four seconds first
+        g.RunTo(g.Session.Time + 0.4);
+        Assert.True(gm.LevelCompletepanel.ActiveSelf);
+        Assert.Equal("LEVEL 1 COMPLETED", gm.LevelCompleteText!.Content);
+        Assert.Equal("Time " + GameManager.Seconds(GameManager.currentTimer), gm.totalTimeText!.Content);
+        Assert.True(g.Rt.GetSystem<Ridgeflip.Engine.UI.UISystem>()!.Click("Next"));
+        g.RunUntil(() => g.Scene == 4, 2, "level 2");
+        Assert.Equal(2, MenuManager.CurrentLevelClassicMode);
+    }
+}

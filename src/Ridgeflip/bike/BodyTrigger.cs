@@ -406,7 +406,10 @@ public class BodyTrigger : Component
                 if (!parachute && gm.completeCamPos is { } view && Mount() is { } m)
                 {
                     m.Position = Vector3.Lerp(m.Position, view.Position, Math.Clamp(4 * dt, 0, 1));
-                    m.Rotation = Quaternion.Slerp(m.Rotation, view.Rotation, Math.Clamp(4 * dt, 0, 1));
+                    // Look at the bike with the horizon level: the viewpoint rides on the body, whose pitch would tilt the picture.
+                    var at = Car_Controller.instance?.body?.Transform.Position ?? view.Position + view.Forward;
+                    var look = Ridgeflip.Engine.Rendering.Camera.RotationToward(at - m.Position, Vector3.UnitY);
+                    m.Rotation = Quaternion.Slerp(m.Rotation, look, Math.Clamp(4 * dt, 0, 1));
                 }
             }
             catch (Exception ex) { Log.Error("Exception :" + ex.Message); }

@@ -12,8 +12,16 @@ public partial class GameManager
     public void AllModesLevelFail() => Outcome = "crashed";
 
     /// <summary>
-    /// Called by the rider's body 4 s after the finish. For now it only records the outcome; the completion
-    /// board (stars, coins, the bike reward) arrives with level play.
+    /// Called by the rider's body 4 s after the finish: records the outcome and opens the completion panel
+    /// with its caption and its Next, Retry and Home buttons, so the ride never ends in a dead end. The
+    /// board's rows, stars, coins and bike reward arrive with level completion.
     /// </summary>
-    public void levelComplete() => Outcome = "finished";
+    public void levelComplete()
+    {
+        Outcome = "finished";
+        if (LevelCompleteText != null) LevelCompleteText.Content = "LEVEL " + LevelOfMode(Prefs.GetInt("currentMode")) + " COMPLETED";
+        if (totalTimeText != null) totalTimeText.Content = "Time " + Seconds(currentTimer);
+        LevelCompletepanel?.SetActive(true);
+        PreventFromFocusToPause = true;
+    }
 }
