@@ -294,6 +294,26 @@ public class NextCommandTests
 
 public class FinishPanelTests
 {
+    [Theory]
+    [InlineData(40.9f, 3)]
+    [InlineData(60.9f, 2)]
+    [InlineData(61f, 1)]
+    public void Stars_follow_the_whole_seconds_of_the_clock(float seconds, int stars) => Assert.Equal(stars, GameManager.TimeStars(seconds, 40));
+
+    [Theory]
+    [InlineData(119, 0, 3, 122, 3)]  // within the limit: the total moves by the gain, past the cap
+    [InlineData(121, 1, 3, 121, 3)]  // above it: the total stays, the best is still recorded
+    [InlineData(50, 3, 2, 50, 3)]    // a worse ride changes nothing
+    public void Best_stars_move_the_mode_total_within_its_limit(int total, int best, int stars, int totalAfter, int bestAfter)
+    {
+        Ridgeflip.Engine.Platform.Log.Reset(); Ridgeflip.Engine.Platform.Log.Quiet = true;
+        using var rt = new Ridgeflip.Engine.Core.Runtime();
+        rt.Prefs.SetInt("mode1stars", total);
+        rt.Prefs.SetInt("FirstMode_7", best);
+        GameManager.RecordBestStars("FirstMode_7", "mode1stars", 119, stars);
+        Assert.Equal((totalAfter, bestAfter), (rt.Prefs.GetInt("mode1stars"), rt.Prefs.GetInt("FirstMode_7")));
+    }
+
     [Fact]
     public void A_finished_ride_opens_the_completion_panel_and_its_buttons_leave_the_level()
     {
@@ -307,7 +327,15 @@ public class FinishPanelTests
         g.RunTo(g.Session.Time + 0.4);
         Assert.True(gm.LevelCompletepanel.ActiveSelf);
         Assert.Equal("LEVEL 1 COMPLETED", gm.LevelCompleteText!.Content);
-        Assert.Equal("Time " + GameManager.Seconds(GameManager.currentTimer), gm.totalTimeText!.Content);
+        int t = (int)GameManager.currentTimer;
+        Assert.Equal($"Time {t / 60:00}:{t % 60:00}", gm.totalTimeText!.Content);
+        // Recorded before anything animates: the level, its best stars, the mode's total and the coins.
+        int stars = GameManager.TimeStars(GameManager.currentTimer, LevelManager.inst!.starsTime);
+        int coins = 2000 + GameManager.front_flips * 50 + GameManager.back_flips * 100 + stars * 150;
+        Assert.Equal((1, stars, stars, coins), (g.Store.GetInt("classicModeLevel_1"), g.Store.GetInt("FirstMode_1"), g.Store.GetInt("mode1stars"), g.Store.GetInt("Coins")));
+        Assert.Equal($"YOU HAVE EARNED {stars} STARS", gm.starTextNeededText!.Content);
+        gm.levelComplete(); // a second call changes nothing
+        Assert.Equal(coins, g.Store.GetInt("Coins"));
         Assert.True(g.Rt.GetSystem<Ridgeflip.Engine.UI.UISystem>()!.Click("Next"));
         g.RunUntil(() => g.Scene == 4, 2, "level 2");
         Assert.Equal(2, MenuManager.CurrentLevelClassicMode);
