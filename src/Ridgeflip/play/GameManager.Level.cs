@@ -416,11 +416,7 @@ public partial class GameManager
                     break;
             }
 
-            if (currentTimeText != null)
-            {
-                int whole = (int)MathF.Round(currentTimer);
-                currentTimeText.Content = (whole / 60).ToString("00", CultureInfo.InvariantCulture) + " : " + (whole % 60).ToString("00", CultureInfo.InvariantCulture);
-            }
+            ShowMinutesAndSeconds();
             ApplyControlLayout(Prefs.GetString("control") == "tilt" ? "tilt" : "button");
             Invoke(nameof(LessImportantInilization), 1.5f);
         }
@@ -429,6 +425,10 @@ public partial class GameManager
             Log.Error("Exception : " + ex.Message);
         }
     }
+
+    /// <summary>Minutes and seconds, two digits each, around the given separator (75 with " : " gives "01 : 15").</summary>
+    public static string Clock(int seconds, string separator) =>
+        (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + separator + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
     /// <summary>A whole number of seconds with at least two digits and an "s" (40 gives "40s"; 52.5 rounds to "53s").</summary>
     public static string Seconds(float s) => ((int)MathF.Round(s, MidpointRounding.AwayFromZero)).ToString("00", CultureInfo.InvariantCulture) + "s";

@@ -52,7 +52,8 @@ public partial class GameManager
                 case 2:
                     RaiseHighest("glowLevels", level);
                     totalCoins += CurrentLightTrigger * 10;
-                    star = Share(CurrentLightTrigger, TotalLightTrigger) >= 0.8f ? 3 : Share(CurrentLightTrigger, TotalLightTrigger) >= 0.5f ? 2 : 1;
+                    float lit = Share(CurrentLightTrigger, TotalLightTrigger);
+                    star = lit >= 0.8f ? 3 : lit >= 0.5f ? 2 : 1;
                     BestStars("ThirdMode_" + level, "mode3stars", 119);
                     break;
                 case 3:
@@ -76,7 +77,7 @@ public partial class GameManager
             }
             if (starTextNeededText != null) starTextNeededText.Content = "YOU HAVE EARNED " + star + " STARS";
             totalCoins += back_flips * 100;
-            if (totalTimeText != null) totalTimeText.Content = "Time " + ((int)currentTimer / 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" + ((int)currentTimer % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+            if (totalTimeText != null) totalTimeText.Content = "Time " + Clock((int)currentTimer, ":");
             totalCoins += star * 150;
             // Paid before any animation, so leaving the board early loses nothing.
             Prefs.SetInt("Coins", Prefs.GetInt("Coins") + totalCoins);

@@ -65,7 +65,7 @@ public partial class GameManager
         if (currentTimeText == null || (minutes == shownMinutes && rest == shownRest)) return;
         shownMinutes = minutes;
         shownRest = rest;
-        currentTimeText.Content = minutes.ToString("00", CultureInfo.InvariantCulture) + " : " + rest.ToString("00", CultureInfo.InvariantCulture);
+        currentTimeText.Content = Clock(whole, " : ");
     }
 
     private void StarBars()
