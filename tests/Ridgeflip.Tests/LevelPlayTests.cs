@@ -315,27 +315,48 @@ public class FinishPanelTests
     }
 
     [Fact]
-    public void A_finished_ride_opens_the_completion_panel_and_its_buttons_leave_the_level()
+    public void A_finished_ride_pays_at_once_then_counts_up_its_board_offers_the_bike_and_leaves_by_Next()
     {
         using var d = new TempDir();
         File.WriteAllText(d.File("s.input"), "scene 3\n2.6 press throttle\n");
         using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", "1:1", "--input", d.File("s.input"), "--run-for", "120"]));
-        g.RunUntil(() => GameManager.Outcome == "finished", 60, "the finish");
+        g.RunUntil(() => GameManager.instance is { isFinished: true }, 60, "the finish");
         var gm = GameManager.instance!;
-        g.RunTo(g.Session.Time + 3.8);
-        Assert.False(gm.LevelCompletepanel!.ActiveSelf); // the finish camera has its four seconds first
-        g.RunTo(g.Session.Time + 0.4);
+        int coinsBefore = g.Store.GetInt("Coins");
+        g.RunTo(g.Session.Time + 0.5);
+        // The finish camera has its four seconds under the big caption first.
+        Assert.Equal("LEVEL 1\n COMPLETED", gm.LevelCompleteText!.Content);
+        Assert.True(gm.LevelCompleteText.Owner.ActiveInHierarchy);
+        Assert.False(gm.LevelCompletepanel!.ActiveSelf);
+        g.RunUntil(() => GameManager.Outcome == "finished", 4, "the completion");
+        g.Session.Step();
         Assert.True(gm.LevelCompletepanel.ActiveSelf);
-        Assert.Equal("LEVEL 1 COMPLETED", gm.LevelCompleteText!.Content);
-        int t = (int)GameManager.currentTimer;
-        Assert.Equal($"Time {t / 60:00}:{t % 60:00}", gm.totalTimeText!.Content);
+        Assert.False(gm.LevelCompleteText.Owner.ActiveInHierarchy);
+
         // Recorded before anything animates: the level, its best stars, the mode's total and the coins.
         int stars = GameManager.TimeStars(GameManager.currentTimer, LevelManager.inst!.starsTime);
         int coins = 2000 + GameManager.front_flips * 50 + GameManager.back_flips * 100 + stars * 150;
-        Assert.Equal((1, stars, stars, coins), (g.Store.GetInt("classicModeLevel_1"), g.Store.GetInt("FirstMode_1"), g.Store.GetInt("mode1stars"), g.Store.GetInt("Coins")));
+        Assert.Equal((1, stars, stars, coinsBefore + coins), (g.Store.GetInt("classicModeLevel_1"), g.Store.GetInt("FirstMode_1"), g.Store.GetInt("mode1stars"), g.Store.GetInt("Coins")));
         Assert.Equal($"YOU HAVE EARNED {stars} STARS", gm.starTextNeededText!.Content);
+        int t = (int)GameManager.currentTimer;
+        Assert.Equal($"{t / 60:00}:{t % 60:00}", gm.totalTimeText!.Content);
         gm.levelComplete(); // a second call changes nothing
-        Assert.Equal(coins, g.Store.GetInt("Coins"));
+        Assert.Equal(coinsBefore + coins, g.Store.GetInt("Coins"));
+
+        // The rows count up to their values; the first completion moves the bar toward the first free bike.
+        g.RunTo(g.Session.Time + 2.5);
+        Assert.Equal(("2000", (stars * 150).ToString()), (gm.completeCoinsText!.Content, gm.totalTimeCoinsText!.Content));
+        var reward = LevelComplete_bikeUnlockStats.ins!;
+        Assert.True(gm.IsBikeRewardPending);
+        Assert.Equal(("Car1", 1), (reward.nextItemToPurchase, g.Store.GetInt("LevelCompleteCounter")));
+        Assert.Equal("YOU HAVE COMPLETED 1/5 LEVELS FOR YOUR NEXT REWARD!", reward.RemainingDetails!.Content);
+        Assert.False(gm.LC_CompleteDialogbox!.ActiveSelf);
+        // Short of the threshold the panel gives way to the total's count-up and the dialog.
+        g.RunUntil(() => gm.LC_CompleteDialogbox.ActiveSelf, 8, "the completion dialog");
+        Assert.False(gm.IsBikeRewardPending);
+        g.RunUntil(() => gm.done, 5, "the total's count-up");
+        Assert.Equal(coins.ToString(), gm.totalText!.Content);
+
         Assert.True(g.Rt.GetSystem<Ridgeflip.Engine.UI.UISystem>()!.Click("Next"));
         g.RunUntil(() => g.Scene == 4, 2, "level 2");
         Assert.Equal(2, MenuManager.CurrentLevelClassicMode);

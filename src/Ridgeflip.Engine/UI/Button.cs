@@ -85,6 +85,9 @@ public sealed class Button : Component
         : Hovered ? ButtonState.Hover
         : ButtonState.Normal;
 
+    /// <summary>Clicks the button from code (a countdown that presses it, a keyboard shortcut): the same handlers and bindings as a pointer click.</summary>
+    public void Click() => Fire(ButtonEvent.Click);
+
     internal void Fire(ButtonEvent kind)
     {
         var (handler, bindings) = kind switch

@@ -4,8 +4,10 @@ namespace Ridgeflip.Engine.UI;
 
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> shown by a fill image (horizontal fill)
-/// and, optionally, a handle moved along the slider's rectangle. Dragging is left to interactive sliders
-/// built on it; the level's progress bar only shows.
+/// and, optionally, a handle moved along the slider's rectangle. With a <see cref="Button"/> on the same
+/// object the player sets it: while the button is held the value follows the mouse across the slider's
+/// width, and each change calls <see cref="OnValueChanged"/> with the new value (a Float binding's constant
+/// is replaced by the value). Without a button it only shows (a progress bar).
 /// </summary>
 public sealed class Slider : Component
 {
@@ -23,6 +25,34 @@ public sealed class Slider : Component
 
     /// <summary>The value as a fraction of the range.</summary>
     public float Normalized => MaxValue > MinValue ? (value - MinValue) / (MaxValue - MinValue) : 0f;
+
+    /// <summary>Calls made with the new value when the player moves the slider.</summary>
+    public List<UIBinding> OnValueChanged = new();
+
+    /// <summary>Sets the value as the player would: the <see cref="OnValueChanged"/> calls follow when it changes.</summary>
+    public void SetValueFromPlayer(float v)
+    {
+        float before = value;
+        Value = v;
+        if (value == before) return;
+        foreach (var b in OnValueChanged)
+        {
+            if (b == null) continue;
+            float keep = b.FloatArg;
+            b.FloatArg = value;
+            try { b.Invoke(); } finally { b.FloatArg = keep; }
+        }
+    }
+
+    /// <inheritdoc />
+    protected internal override void Update()
+    {
+        if (GetComponent<Button>() is not { IsHeld: true, Interactable: true } || GetComponent<UIRect>() is not { } rect) return;
+        var r = rect.ScreenRect;
+        if (r.Width <= 0) return;
+        float t = Math.Clamp((Runtime.Input.MousePosition.X - r.X) / r.Width, 0f, 1f);
+        SetValueFromPlayer(MinValue + t * (MaxValue - MinValue));
+    }
 
     /// <inheritdoc />
     protected internal override void LateUpdate()

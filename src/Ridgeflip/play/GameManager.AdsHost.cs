@@ -13,13 +13,13 @@ public partial class GameManager : ILevelAdsHost
     bool ILevelAdsHost.IsPausePanelShown => IsPaused;
     bool ILevelAdsHost.IsCompletionPanelShown => LevelCompletepanel != null && LevelCompletepanel.ActiveSelf;
     bool ILevelAdsHost.IsCompleteDialogShown => LC_CompleteDialogbox != null && LC_CompleteDialogbox.ActiveSelf;
-    bool ILevelAdsHost.IsBikeRewardPending => false;
+    bool ILevelAdsHost.IsBikeRewardPending => IsBikeRewardPending;
     bool ILevelAdsHost.skipAd { get => skipAd; set => skipAd = value; }
     bool ILevelAdsHost.doubleCashAd { get => doubleCashAd; set => doubleCashAd = value; }
     bool ILevelAdsHost.videoAd { get => videoAd; set => videoAd = value; }
     bool ILevelAdsHost.isRewardPanelShown { get => isRewardPanelShown; set => isRewardPanelShown = value; }
 
-    /// <summary>Shows the completion panel's dialog box (the completion board comes with level completion).</summary>
+    /// <summary>Shows the completion panel's dialog box.</summary>
     public void ShowCompleteDialog() => LC_CompleteDialogbox?.SetActive(true);
 
     private bool? kinematicBeforeBackground;
@@ -48,13 +48,4 @@ public partial class GameManager : ILevelAdsHost
 
     /// <summary>Stops the level's music.</summary>
     public void StopGameplayMusic() => LevelManager.inst?.gamePlayeAudio?.Stop();
-
-    /// <summary>The skip reward's panel step; the level skip comes with level failure.</summary>
-    public void SkipPaanaal() { }
-
-    /// <summary>The double-coins reward's panel step; the coin doubler comes with level completion.</summary>
-    public void CashDoublerPaanaal() { }
-
-    /// <summary>The level's "no video available" notice.</summary>
-    public void NoVideoAvailable() => NoticeToast.Show("No video is available right now. Please try again later.");
 }

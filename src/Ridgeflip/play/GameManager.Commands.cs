@@ -6,8 +6,7 @@ using Ridgeflip.Engine.Platform;
 
 namespace Ridgeflip;
 
-// The level's named commands: pause, resume, retry and home for now; the rest of the table joins them with
-// the failure and completion panels.
+// The level's named commands, sent by the HUD and the panels, and by the ad manager when a video pays out.
 public partial class GameManager
 {
     /// <summary>Runs a named command of the HUD or a panel.</summary>
@@ -27,6 +26,15 @@ public partial class GameManager
                     Home();
                     Ads_manager.instance?.HideMediumBanner();
                     break;
+                case "WatchVideo": WatchVideo(); break;
+                case "LF_WatchVideo": LF_WatchVideo(); break;
+                case "CashDoubler": CashDoubler(); break;
+                case "Skip": Skip(); break;
+                case "watchVideoToBuyProduct": watchVideoToBuyProduct(); break;
+                case "LC_BuyProduct": Invoke(nameof(LC_BuyProducttt), 0.2f); break;
+                case "LC_NoThanks": LC_NoThanks(); break;
+                case "button":
+                case "tilt": ApplyControlLayout(btnName); break;
             }
         }
         catch (Exception ex) { Log.Error("Exception :" + ex.Message); }
@@ -53,7 +61,7 @@ public partial class GameManager
         {
             ads.HideSmallBanner();
             Ads_manager.MediumBanner = MediumBanner_LastStage.Show;
-            if (ads.isIntertial_AdsReady() || ads.isSplashIntertial_AdsReady())
+            if (ads.IsAnyInterstitialReady)
             {
                 if (Prefs.GetInt("gamePauseFromFocus") != 1) ads.ShowLoadingAds(true);
                 StartCoroutine(HaltAfter(1f));

@@ -295,6 +295,24 @@ public class HudControls : Component
     public void isrightdefine(bool right) => GameManager.instance?.isrightdefine(right);
     /// <summary>The jump button.</summary>
     public void jump() => GameManager.instance?.jump();
+    /// <summary>The free revive.</summary>
+    public void OnReviveClicked() => GameManager.instance?.OnReviveClicked();
+    /// <summary>The revive offer declined.</summary>
+    public void GiveUpRevive() => GameManager.instance?.GiveUpRevive();
+    /// <summary>The rate-us panel's store button.</summary>
+    public void RateUs() => GameManager.instance?.RateUs();
+    /// <summary>The rate-us panel's later button.</summary>
+    public void LevelCompletePanelAfterRateUs() => GameManager.instance?.LevelCompletePanelAfterRateUs();
+    /// <summary>Rides the bike just won.</summary>
+    public void SelectProductAfterPurchase() => GameManager.instance?.SelectProductAfterPurchase();
+    /// <summary>Past the bike reward to the completion dialog.</summary>
+    public void ContinueAfterBikeReward() => GameManager.instance?.ContinueAfterBikeReward();
+    /// <summary>Music volume slider.</summary>
+    public void VolumeFunctionMusic(float value) => GameManager.instance?.VolumeFunctionMusic(value);
+    /// <summary>Effects volume slider.</summary>
+    public void VolumeFunctionSound(float value) => GameManager.instance?.VolumeFunctionSound(value);
+    /// <summary>The privacy policy.</summary>
+    public void Privacy() => GameManager.instance?.Privacy();
 }
 
 /// <summary>

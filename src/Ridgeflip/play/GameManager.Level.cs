@@ -417,6 +417,7 @@ public partial class GameManager
             }
 
             ShowMinutesAndSeconds();
+            ShowStoredVolumes();
             ApplyControlLayout(Prefs.GetString("control") == "tilt" ? "tilt" : "button");
             Invoke(nameof(LessImportantInilization), 1.5f);
         }

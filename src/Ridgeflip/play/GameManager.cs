@@ -114,7 +114,4 @@ public partial class GameManager : Component
         // Esc pauses a ride and resumes a paused one.
         if (Runtime.Input.WasPressed(Key.Escape) && (IsPaused || Car_Controller.isControllable)) Buttonsargs(IsPaused ? "Resume" : "Pause");
     }
-
-    /// <summary>Called on every flip in the fifth mode, whose clock gains time then; that clock comes with the mode's play loop, so for now nothing changes.</summary>
-    public void IncreaseTime() { }
 }
