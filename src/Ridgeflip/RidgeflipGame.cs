@@ -152,5 +152,8 @@ public static class GameState
         Car_Controller.ResetStatics();
         SmoothFollow.ins = null;
         collide.ResetStatics();
+        RespawnCounter.isTimmerStart = true;
+        LevelComplete_bikeUnlockStats.ins = null;
+        StarsCollector.instance = null;
     }
 }

@@ -278,7 +278,7 @@ public class LevelComplete_bikeUnlockStats : Component
     /// <summary>Bike name on the progress view.</summary>
     public Text? ProductNameText;
     /// <summary>Picture of the bike on offer.</summary>
-    public SceneObject? Main_Bike_CharacterImages;
+    public BikePicture? Main_Bike_CharacterImages;
     /// <summary>The bar's fill.</summary>
     public Image? Main_Bike_CharacterChild;
     /// <summary>The bar's knob.</summary>
@@ -345,12 +345,10 @@ public class LevelComplete_bikeUnlockStats : Component
             if (ProductNameText != null) ProductNameText.Content = name.ToUpperInvariant();
             var gm = GameManager.instance;
             var look = gm != null && i + 1 < gm.playerCars.Length ? gm.playerCars[i + 1]?.GetComponent<BikeLook>() : null;
-            if (look != null) ShowPicture(look);
+            if (look != null) Main_Bike_CharacterImages?.Show(look);
             return;
         }
     }
-
-    private void ShowPicture(BikeLook look) { _ = look; } // PICTURE-PENDING
 
     /// <summary>Works out the bar for completion count <paramref name="c"/> against the offer's thresholds.</summary>
     public void Measure(int c)

@@ -29,7 +29,7 @@ public partial class GameManager
             var star = StarCalculation.instance;
             star?.LeftPanel?.SetActive(false);
             star?.CloseBtn?.SetActive(false);
-            if (stats?.Main_Bike_CharacterImages != null) Tweens.Restart(stats.Main_Bike_CharacterImages, "22");
+            if (stats?.Main_Bike_CharacterImages != null) Tweens.Restart(stats.Main_Bike_CharacterImages.Owner, "22");
             if (stats != null && stats.nextItemToPurchase.Length > 0) Prefs.SetInt(stats.nextItemToPurchase, 1);
             star?.CongratsCar?.SetActive(true);
             Prefs.SetInt("LevelCompleteCounter", 0);
