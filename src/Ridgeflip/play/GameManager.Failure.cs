@@ -232,7 +232,8 @@ public partial class GameManager
     {
         try
         {
-            if (Runtime.Device.NetworkReachable) return false;
+            bool offline = Ads_manager.instance is { } ads ? ads.isNoInternet() : !Runtime.Device.NetworkReachable;
+            if (!offline) return false;
             foreach (var o in InApp_NetError) o?.SetActive(true);
             if (InApp_NetError.Length == 0) NoticeToast.Show("No internet connection. Please check your network.");
             Invoke(nameof(disableInternetTxt), 1.5f);
