@@ -44,6 +44,8 @@ public partial class GameManager : ILevelAdsHost
         if (body != null && kinematicBeforeBackground is { } was) body.IsKinematic = was;
         kinematicBeforeBackground = null;
         if (Prefs.GetInt("currentMode") == 5) timeStart = clockBeforeBackground; else normalTime = clockBeforeBackground;
+        // Back from rating the game in the store: the completion goes on.
+        if (Prefs.GetInt("currentMode") == 1 && RateUsPanel != null && RateUsPanel.ActiveSelf) LevelCompletePanelAfterRateUs();
     }
 
     /// <summary>Stops the level's music.</summary>
