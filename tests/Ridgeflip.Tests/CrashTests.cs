@@ -120,4 +120,34 @@ public class CrashTests
         Assert.Equal(crashes, Car_Controller.crash);
         Assert.Equal(crashes ? "crashed" : null, GameManager.Outcome);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // the race is over once the finish has closed
+    public void A_race_crash_respawns_the_bike_above_its_last_sample_once_per_bike(bool finishClosed, bool respawns)
+    {
+        using var rig = new BikeRig(new Vector3(10, 0.05f, 0), mode: 6);
+        rig.Gm.playerCars = [GameState.Content!.GetTemplate("Bike0", rig.Rt)!];
+        using (rig.Rt.BeginBuild())
+        {
+            var lm = new SceneObject("LevelManager").AddComponent<LevelManager>();
+            var finish = new SceneObject("Finish") { Tag = "Complete" };
+            var box = finish.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Enabled = !finishClosed;
+            lm.completeObject = finish.Transform;
+        }
+        rig.Seconds(0.5);
+        var first = rig.Car;
+        var sample = new Vector3(10, 0.8f, 0); // the body where the bike started: sampled at once, next at 2.2 s
+        BodyTrigger.ins!.Touch(Thing(rig, "Wall", false));
+        rig.Frames(2);
+        Assert.Equal(respawns, first.Owner == null); // the crashed bike is gone when a new one comes
+        if (!respawns) return;
+        var second = Car_Controller.instance!;
+        Assert.NotSame(first, second);
+        Assert.Same(second.Owner, rig.Gm.playerCar);
+        Assert.Equal(sample.X, second.Owner.Transform.Position.X, 3);
+        Assert.Equal(sample.Y + 8, second.Owner.Transform.Position.Y, 3);
+    }
 }
