@@ -6,13 +6,14 @@ namespace Ridgeflip;
 
 /// <summary>
 /// Builds a bike's low-poly look on its parts when the bike is created: frame, tank, seat and engine on
-/// the body with the rider, fork legs and handlebar on the front fork, the swing arm on the rear fork, and
-/// tyre, rim and spokes on each wheel. Colours are per bike; geometry is in the bike's own space (x
+/// the body, the rider in pieces on the parts under the body's "Rider" (torso with helmet, thigh, shin, upper
+/// arm, forearm, each pair of limbs on one part), fork legs and handlebar on the front fork, the swing arm on
+/// the rear fork, and tyre, rim and spokes on each wheel. Colours are per bike; geometry is in the bike's own space (x
 /// forward, y up) with the rear axle at <see cref="rearAxle"/> and the front axle at <see cref="frontAxle"/>.
 /// </summary>
 public class BikeLook : Component
 {
-    /// <summary>Body (frame and rider).</summary>
+    /// <summary>Body (frame, and the rider riding on it).</summary>
     public SceneObject? body;
     /// <summary>Front fork.</summary>
     public SceneObject? frontFork;
@@ -52,7 +53,13 @@ public class BikeLook : Component
     /// <inheritdoc />
     protected override void Awake()
     {
-        if (body != null) Attach(body, BuildBody(Offset(body)));
+        if (body != null)
+        {
+            var o = Offset(body);
+            var mesh = BuildBody(o);
+            AttachRider(body, mesh, o);
+            Attach(body, mesh);
+        }
         if (frontFork != null) Attach(frontFork, BuildFork(Offset(frontFork)));
         if (rearFork != null) Attach(rearFork, BuildSwingArm(Offset(rearFork)));
         if (frontWheel != null) Attach(frontWheel, BuildWheel());
@@ -90,38 +97,74 @@ public class BikeLook : Component
         m.Box(P(-0.38f, ax + 0.4f, 0.13f, o), new Vector3(0.34f, 0.18f, 0.02f), accentColor);
         m.Tube(P(0.1f, ax + 0.05f, 0.12f, o), P(-0.45f, ax + 0.28f, 0.15f, o), 0.04f, 6, metalColor);
         m.Tube(P(-0.45f, ax + 0.28f, 0.15f, o), P(-0.78f, ax + 0.4f, 0.15f, o), 0.06f, 8, Rgba.Lerp(metalColor, Rgba.Black, 0.25f));
-        BuildRider(m, o, ax);
         return m;
     }
 
-    private void BuildRider(MeshData m, Vector3 o, float ax)
+    // The rider's pieces go on the rider's parts (found by name under the body), so that a crashed rider's
+    // limbs carry their own look; a piece whose part is missing stays on the body. Built in bike space and
+    // moved into each part's space, the rider looks the same either way.
+    private void AttachRider(SceneObject body, MeshData bodyMesh, Vector3 o)
     {
-        var hip = P(-0.25f, ax + 0.68f, 0, o);
-        var shoulder = P(0.05f, ax + 1.15f, 0, o);
-        var head = P(0.13f, ax + 1.4f, 0, o);
-        var grip = P(0.4f, ax + 0.78f, 0, o);
-        var peg = P(-0.08f, ax + 0.16f, 0, o);
+        var rider = body.Transform.Find("Rider");
+        var pieces = BuildRider(rearAxle.Y);
+        var bikeRotation = Quaternion.Inverse(Transform.Rotation);
+        foreach (var (name, piece) in pieces)
+        {
+            var part = rider?.Find(name);
+            if (part == null)
+            {
+                Append(bodyMesh, piece, Quaternion.Identity, o);
+                continue;
+            }
+            var toPart = Quaternion.Inverse(MathX.Mul(bikeRotation, part.Rotation));
+            var mesh = new MeshData();
+            Append(mesh, piece, toPart, Transform.InverseTransformPoint(part.Position));
+            Attach(part.Owner, mesh);
+        }
+    }
+
+    // Copies a bike-space piece into another mesh, in the space of a part standing at `origin` (bike space); `toPart` undoes the part's turn.
+    private static void Append(MeshData into, MeshData piece, Quaternion toPart, Vector3 origin)
+    {
+        for (int i = 0; i < piece.Positions.Count; i++)
+        {
+            into.Positions.Add(MathX.Rotate(toPart, piece.Positions[i] - origin));
+            into.Normals.Add(MathX.Rotate(toPart, piece.Normals[i]));
+            into.Colors.Add(piece.Colors[i]);
+        }
+        into.Touch();
+    }
+
+    private List<(string Part, MeshData Mesh)> BuildRider(float ax)
+    {
+        var hip = new Vector3(-0.25f, ax + 0.68f, 0);
+        var shoulder = new Vector3(0.05f, ax + 1.15f, 0);
+        var head = new Vector3(0.13f, ax + 1.4f, 0);
+        var grip = new Vector3(0.4f, ax + 0.78f, 0);
+        var peg = new Vector3(-0.08f, ax + 0.16f, 0);
+        MeshData torso = new(), thigh = new(), shin = new(), upperArm = new(), forearm = new();
         // Torso and belt.
-        m.Tube(hip, shoulder, 0.15f, 8, suitColor);
-        m.Sphere(hip, new Vector3(0.16f, 0.12f, 0.17f), 3, 8, suitColor2);
-        m.Sphere(shoulder, new Vector3(0.16f, 0.1f, 0.19f), 3, 8, suitColor);
+        torso.Tube(hip, shoulder, 0.15f, 8, suitColor);
+        torso.Sphere(hip, new Vector3(0.16f, 0.12f, 0.17f), 3, 8, suitColor2);
+        torso.Sphere(shoulder, new Vector3(0.16f, 0.1f, 0.19f), 3, 8, suitColor);
         // Helmet with a visor and a chin guard.
-        m.Sphere(head, new Vector3(0.16f, 0.16f, 0.15f), 5, 10, helmetColor);
-        m.Box(head + new Vector3(0.1f, -0.01f, 0), new Vector3(0.1f, 0.08f, 0.2f), visorColor);
-        m.Box(head + new Vector3(0.12f, -0.1f, 0), new Vector3(0.1f, 0.05f, 0.14f), helmetColor);
-        m.Box(head + new Vector3(-0.02f, 0.13f, 0), new Vector3(0.18f, 0.03f, 0.04f), frameColor);
+        torso.Sphere(head, new Vector3(0.16f, 0.16f, 0.15f), 5, 10, helmetColor);
+        torso.Box(head + new Vector3(0.1f, -0.01f, 0), new Vector3(0.1f, 0.08f, 0.2f), visorColor);
+        torso.Box(head + new Vector3(0.12f, -0.1f, 0), new Vector3(0.1f, 0.05f, 0.14f), helmetColor);
+        torso.Box(head + new Vector3(-0.02f, 0.13f, 0), new Vector3(0.18f, 0.03f, 0.04f), frameColor);
         foreach (float z in new[] { 0.17f, -0.17f })
         {
             var side = new Vector3(0, 0, z);
             var elbow = Vector3.Lerp(shoulder, grip, 0.5f) + new Vector3(-0.04f, -0.12f, 0) + side;
-            m.Tube(shoulder + side * 0.8f, elbow, 0.055f, 6, suitColor);
-            m.Tube(elbow, grip + side * 0.9f, 0.05f, 6, suitColor);
-            m.Sphere(grip + side * 0.9f, new Vector3(0.06f), 2, 6, suitColor2);
-            var knee = P(0.15f, ax + 0.55f, 0, o) + side;
-            m.Tube(hip + side * 0.7f, knee, 0.075f, 6, suitColor);
-            m.Tube(knee, peg + side, 0.065f, 6, suitColor);
-            m.Box(peg + side + new Vector3(0.06f, -0.02f, 0), new Vector3(0.2f, 0.09f, 0.1f), suitColor2);
+            upperArm.Tube(shoulder + side * 0.8f, elbow, 0.055f, 6, suitColor);
+            forearm.Tube(elbow, grip + side * 0.9f, 0.05f, 6, suitColor);
+            forearm.Sphere(grip + side * 0.9f, new Vector3(0.06f), 2, 6, suitColor2);
+            var knee = new Vector3(0.15f, ax + 0.55f, 0) + side;
+            thigh.Tube(hip + side * 0.7f, knee, 0.075f, 6, suitColor);
+            shin.Tube(knee, peg + side, 0.065f, 6, suitColor);
+            shin.Box(peg + side + new Vector3(0.06f, -0.02f, 0), new Vector3(0.2f, 0.09f, 0.1f), suitColor2);
         }
+        return [("Torso", torso), ("Thigh", thigh), ("Shin", shin), ("UpperArm", upperArm), ("Forearm", forearm)];
     }
 
     private MeshData BuildFork(Vector3 o)

@@ -40,6 +40,8 @@ public class BodyTrigger : Component
     [RuntimeState] public AudioSource? oohCrowdSC;
     private Vector3 BikerPosition;
     private bool isCreateBiker = true;
+    // The look of the tube the rider is inside, given back when the rider leaves it.
+    private Rgba? tubeOpeque;
 
     private static readonly HashSet<string> Harmless =
     [
@@ -133,7 +135,15 @@ public class BodyTrigger : Component
             case "animatorEnabler": EnableAnimator(o); return;
             case "animatorEnabler1": try { EnableAnimator(o); } catch (Exception) { } return;
             case "DontFail": if (o.GetComponent<BoxCollider>() is { } df) df.Enabled = false; return;
-            case "tube": if (o.GetComponent<AudioSource>() is { } ts) ts.Enabled = true; return;
+            case "tube":
+                if (o.GetComponent<MeshRenderer>() is { } tr)
+                {
+                    tubeOpeque = tr.Color;
+                    var see = GameManager.instance?.tubeTransparent?.GetComponent<MeshRenderer>()?.Color ?? tr.Color.Fade(0.3f);
+                    tr.Color = see;
+                }
+                if (o.GetComponent<AudioSource>() is { } ts) ts.Enabled = true;
+                return;
             case "rotater":
                 try
                 {
@@ -227,22 +237,55 @@ public class BodyTrigger : Component
         oohCrowdSC?.Play();
     }
 
-    /// <summary>The rider lets go: every joint that holds a rider part to the bike goes, the joints between the parts stay.</summary>
+    /// <summary>The rider lets go: every joint that holds a rider part to the bike goes, and the parts fall limp, hinged to one another.</summary>
     private void LetGo(RigidBody? bike)
     {
         var rider = Transform.Parent;
         if (rider == null || bike == null) return;
         foreach (var j in rider.Owner.GetComponentsInChildren<Joint>())
             if (ReferenceEquals(j.ConnectedBody, bike)) Destroy(j);
+        rider.Owner.GetComponent<RiderRagdoll>()?.GoLimp(bike);
     }
 
-    /// <summary>The Multiplayer respawn; it arrives with that mode's race, and until then the crashed bike stays down.</summary>
+    /// <summary>The race's respawn: a new bike where this one was at the last sample, once per bike, never after the race is over.</summary>
     public void PlayerBikeFailssss()
     {
         CancelInvoke(nameof(GetBikePosition));
-        if (!isCreateBiker) return;
-        isCreateBiker = false;
-        _ = BikerPosition;
+        try
+        {
+            var finish = LevelManager.inst?.completeObject?.Owner.GetComponent<BoxCollider>();
+            if ((finish != null && !finish.Enabled) || !isCreateBiker) return;
+            var gm = GameManager.instance;
+            if (gm == null) return;
+            gm.MultiplayerFadeInOut?.SetActive(true);
+            Analytics_Manager.instance?.NestedEvents("Multiplayer_PlayerRespawn_", "Multi_level_no_",
+                MenuManager.CurrentLevelMultiplayerMode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var crashed = Car()?.Owner;
+            gm.playerCar = gm.PlayerBikeInstance_MultiplayerRespawnPosition(BikerPosition);
+            if (crashed != null) Destroy(crashed);
+            gm.ShowControls();
+            isCreateBiker = false;
+        }
+        catch (Exception) { }
+    }
+
+    /// <summary>Lets the camera rig's second animation layer act fully again.</summary>
+    public void NormilizeWait()
+    {
+        try { MainCameraaLayers?.SetLayerWeight(1, 1); } catch (Exception) { }
+    }
+
+    /// <summary>Locks the rear wheel (a braking lesson).</summary>
+    public void Level8DownTraining()
+    {
+        var car = Car();
+        if (car == null) return;
+        foreach (var w in new[] { car.rearWheel_L, car.rearWheel_R })
+        {
+            if (w == null) continue;
+            w.Constraints |= 64;
+            w.AngularVelocity = Vector3.Zero;
+        }
     }
 
     private static void ShakeCamera(float magnitude, float roughness, float fadeIn, float fadeOut)
@@ -288,8 +331,10 @@ public class BodyTrigger : Component
         stopsss();
         if (gm != null)
         {
+            AudioSystem.Of(Runtime).Mixer.SetFloat("ToOffAtCompleteVolume", -80);
             gm.HUDPanel?.SetActive(false);
             gm.isTimmerStart = false;
+            gm.DriverInstanceforLevelComplete();
         }
         if (Mode == 6) return;
         Invoke(nameof(complete), 4f);
@@ -301,7 +346,6 @@ public class BodyTrigger : Component
             gm.completeCamPos = view ?? car?.CameraTarget_Finished;
             gm.isFinished = true;
             gm.PreventFromFocusToPause = true;
-            GameManager.Outcome = "finished";
         }
         var lm = LevelManager.inst;
         if (lm != null)
@@ -369,6 +413,7 @@ public class BodyTrigger : Component
     {
         switch (other.Owner.Tag)
         {
+            case "tube": if (tubeOpeque is { } c0 && other.Owner.GetComponent<MeshRenderer>() is { } tr) tr.Color = c0; break;
             case "cam": try { MainCameraaLayers?.SetBool("cam", false); } catch (Exception) { } break;
             case "gravity": Physics.Gravity = new Vector3(0, -9.8f, 0); break;
             case "boost": if (Car() is { } c) c.boost = BoostAfterStrip(); break;

@@ -95,6 +95,8 @@ public partial class GameManager : Component
         // A new level starts with no control held, whatever the last scene left behind.
         isThrottleforward = isBrakebackward = isleftside = isRightside = false;
         DesktopControls.Reset();
+        // Every attempt (a revive too) starts out riding.
+        Outcome = null;
     }
 
     /// <inheritdoc />
