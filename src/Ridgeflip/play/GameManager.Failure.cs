@@ -145,9 +145,10 @@ public partial class GameManager
         if (mode == 2 && frontFlipTittle_Failed != null) frontFlipTittle_Failed.Content = "slab triggers";
     }
 
-    // The failed panel covers the level, so its cameras stop drawing; the panel's backdrop keeps the screen dressed.
-    private static void SwitchLevelCamerasOff()
+    // The failed panel covers the level, so its cameras stop drawing; the panel's backdrop turns solid in their place.
+    private void SwitchLevelCamerasOff()
     {
+        if (LevelFailedPanel?.GetComponent<Engine.UI.Image>() is { } backdrop) backdrop.Color = new Rgba(20, 29, 45, 255);
         var rig = LevelManager.inst?.mainCamera;
         if (rig == null) return;
         if (rig.GetComponent<Camera>() is { } c) c.Enabled = false;
