@@ -12,8 +12,6 @@ public enum TweenProperty
     Position,
     /// <summary>Local rotation about z in degrees (a needle).</summary>
     RotationZ,
-    /// <summary>The anchored position (x, y) of the object's UI rectangle, for panels that slide.</summary>
-    AnchoredPosition,
 }
 
 /// <summary>Easing curves.</summary>
@@ -105,9 +103,6 @@ public sealed class Tween : Component
             case TweenProperty.Scale: Transform.LocalScale = new Vector3(v.X, v.X, v.X); break;
             case TweenProperty.Position: Transform.LocalPosition = v; break;
             case TweenProperty.RotationZ: Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, v.X * MathX.Deg2Rad); break;
-            case TweenProperty.AnchoredPosition:
-                if (GetComponent<UI.UIRect>() is { } r) r.AnchoredPosition = new Vector2(v.X, v.Y);
-                break;
         }
     }
 

@@ -19,9 +19,6 @@ public partial class GameManager
 
     private bool completedThisAttempt;
 
-    /// <summary>The completion board: beside the bike reward while that is up, centred after it.</summary>
-    public SceneObject? completionBoard;
-
     /// <summary>Shows the big "LEVEL n / COMPLETED" caption while the finish camera flies in.</summary>
     public void DriverInstanceforLevelComplete()
     {
@@ -210,10 +207,8 @@ public partial class GameManager
             if (AnyBikeToOffer() && reward != null)
             {
                 reward.SetActive(true);
-                bikeRewardPending = true;
                 return;
             }
-            CentreBoard(false);
             reward?.SetActive(false);
             ContinueAfterBikeReward();
         }
@@ -225,8 +220,6 @@ public partial class GameManager
     {
         try
         {
-            if (bikeRewardPending) CentreBoard(true);
-            bikeRewardPending = false;
             if (LevelCompletepanel != null && LevelCompletepanel.Transform.ChildCount > 0) LevelCompletepanel.Transform.GetChild(0).Owner.SetActive(false);
             TotalCoinCounter();
             var ads = Ads_manager.instance;
@@ -246,17 +239,6 @@ public partial class GameManager
             LC_CompleteDialogbox?.SetActive(true);
         }
         catch (Exception ex) { Log.Error("Exception :" + ex.Message); }
-    }
-
-    private bool bikeRewardPending;
-
-    // The board slides to the middle once the bike reward beside it has gone (or starts there without one).
-    private void CentreBoard(bool slide)
-    {
-        if (completionBoard?.GetComponent<Engine.UI.UIRect>() is not { } r) return;
-        var tween = completionBoard.GetComponents<Tween>().FirstOrDefault(t => t.Id == "centre");
-        if (slide && tween != null) { tween.Restart(); return; }
-        r.AnchoredPosition = new System.Numerics.Vector2(0, r.AnchoredPosition.Y);
     }
 
     /// <summary>The total's count-up, two seconds from now.</summary>
