@@ -119,6 +119,23 @@ public class FailureTests
     }
 
     [Fact]
+    public void Retry_after_revives_starts_the_level_fresh()
+    {
+        using var g = Level.Start();
+        Level.AfterCheckpoint(1);
+        GameManager.front_flips = 2;
+        Level.Crash(g);
+        g.RunTo(g.Session.Time + 5.2);
+        Assert.True(Level.Click(g, "NoThanks")); // the video revive declined: the failed dialog
+        Assert.True(GameManager.instance!.LevelFailedPanelDialogbox!.ActiveSelf);
+        Assert.True(Level.Click(g, "Retry"));
+        g.RunTo(g.Session.Time + 0.5);
+        Assert.False(MenuManager.isRespawn);
+        Assert.Equal((3, 0, Vector3.Zero), (GameManager.remainingChances, GameManager.front_flips, GameManager.lastPointPosition));
+        Assert.False(GameManager.instance!.LevelFailedPanel!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_crash_behind_the_pause_panel_resumes_and_ends_the_level_without_a_revive()
     {
         using var g = Level.Start();
@@ -380,5 +397,34 @@ public class BikeRewardTests
         Assert.False(gm.IsBikeRewardPending);
         Assert.True(gm.LC_CompleteDialogbox!.ActiveSelf);
         Assert.Equal(3, g.Store.GetInt("LevelCompleteCounter"));
+    }
+}
+
+public class LevelSoundTests
+{
+    [Fact]
+    public void The_volume_sliders_store_decibels_and_show_them_again_in_the_next_level()
+    {
+        using var g = Level.Start();
+        var gm = GameManager.instance!;
+        var mixer = Ridgeflip.Engine.Audio.AudioSystem.Of(g.Rt).Mixer;
+        gm.VolumeFunctionMusic(0.5f);
+        gm.VolumeFunctionSound(0f);
+        Assert.Equal(-6.02f, g.Store.GetFloat("setMusicVolume"), 2);
+        Assert.Equal(-80f, g.Store.GetFloat("setSoundVolume"));
+        Assert.True(mixer.GetFloat(Ridgeflip.Engine.Audio.AudioMixer.MusicVolume, out var music));
+        Assert.Equal(-6.02f, music, 2);
+        // Behind the pause panel the level stays silent; resuming brings the chosen volumes back.
+        gm.Buttonsargs("Pause");
+        gm.VolumeFunctionMusic(1f);
+        Assert.True(mixer.GetFloat(Ridgeflip.Engine.Audio.AudioMixer.MusicVolume, out music));
+        Assert.Equal(-80f, music);
+        gm.Buttonsargs("Resume");
+        Assert.True(mixer.GetFloat(Ridgeflip.Engine.Audio.AudioMixer.MusicVolume, out music));
+        Assert.Equal(0f, music, 3);
+        gm.Buttonsargs("Retry");
+        g.RunTo(g.Session.Time + 0.5);
+        Assert.NotSame(gm, GameManager.instance);
+        Assert.Equal((1f, 0f), (GameManager.instance!.musicVolumeSlider!.Value, GameManager.instance.soundVolumeSlider!.Value));
     }
 }

@@ -417,6 +417,8 @@ public partial class GameManager
             }
 
             ShowMinutesAndSeconds();
+            // A revived ride shows the time it carries before the clock runs again.
+            if (mode == 1) ShowWholeSeconds();
             ShowStoredVolumes();
             ApplyControlLayout(Prefs.GetString("control") == "tilt" ? "tilt" : "button");
             Invoke(nameof(LessImportantInilization), 1.5f);
