@@ -7,7 +7,7 @@ namespace Ridgeflip;
 /// The menu controller. Its statics are the play selection that carries the player's choice into a level
 /// and back; <see cref="LoadLevel"/> turns a level button press into the level's scene.
 /// </summary>
-public class MenuManager : Component
+public partial class MenuManager : Component
 {
     /// <summary>The menu controller of the loaded menu scene.</summary>
     public static MenuManager? _instance;
@@ -120,12 +120,6 @@ public class MenuManager : Component
         {
             Log.Error("Exception : " + ex.Message);
         }
-    }
-
-    /// <summary>Picks a mode: stores its number under "currentMode".</summary>
-    public void MooddeeChecker(int mode)
-    {
-        Prefs.SetInt("currentMode", mode);
     }
 
     /// <summary>Starts level <paramref name="levelNum"/> (1-based) of the mode in "currentMode".</summary>
