@@ -592,7 +592,8 @@ public partial class Ads_manager : Component, ISecondaryNetworkListener
         catch (Exception ex) { ShowDebugLog("Exception :" + ex.Message, DebugType.LogError); }
     }
 
-    private bool ShowCrossPromoInterstitial()
+    /// <summary>Shows the cross-promotion interstitial video when one is loaded, else its interstitial; false when neither is.</summary>
+    public bool ShowCrossPromoInterstitial()
     {
         if (!IsCrossPromoInterstitialLoaded) return false;
         MediumBanner = MediumBanner_LastStage.Hide;

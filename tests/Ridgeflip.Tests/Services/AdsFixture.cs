@@ -58,6 +58,15 @@ public sealed class AdsRun : IDisposable
         // A fake level host stands in for the level's own play controller, which is a host too.
         if (typeof(ILevelAdsHost).IsAssignableFrom(typeof(T)))
             foreach (var gm in Rt.FindAll<GameManager>(includeInactive: true)) Rt.DestroyNow(gm);
+        // Likewise a fake menu host for the menu's controller and its star panel.
+        if (typeof(IMenuAdsHost).IsAssignableFrom(typeof(T)))
+        {
+            // Taking the controller away must not take the menu's banner with it, as leaving the menu would.
+            var banner = Ads_manager.SmallBanner;
+            foreach (var mm in Rt.FindAll<MenuManager>(includeInactive: true)) Rt.DestroyNow(mm);
+            if (banner == Banner_LastStage.Show) Ads.ShowSmallBanner();
+            foreach (var sc in Rt.FindAll<StarsCollector>(includeInactive: true)) Rt.DestroyNow(sc);
+        }
         return new SceneObject(typeof(T).Name).AddComponent<T>();
     }
 
