@@ -1,0 +1,99 @@
+using Ridgeflip.Engine.Hosting;
+using Ridgeflip.Engine.UI;
+
+namespace Ridgeflip.Tests;
+
+public class MenuTests
+{
+    private static (GameRun G, MenuManager Menu) Menu(params string[] extra)
+    {
+        var args = new List<string> { "--headless", "--run-for", "300" };
+        args.AddRange(extra);
+        var g = new GameRun(options: HostOptions.Parse(args, new RidgeflipGame().ExtraOptions));
+        var m = g.ReachMenu();
+        g.RunUntil(() => !Ads_manager.instance!.IsLoadingShown && !Ads_manager.instance.IsLoadingAdsShown, 5, "the revealed menu");
+        return (g, m);
+    }
+
+    private static bool Click(GameRun g, string button)
+    {
+        bool found = g.Rt.GetSystem<UISystem>()!.Click(button);
+        g.Session.Step();
+        return found;
+    }
+
+    [Fact]
+    public void A_thousand_coins_count_up_in_whole_steps_and_settle_on_the_balance()
+    {
+        var (g, m) = Menu("--ads", "nofill");
+        using var _ = g;
+        g.RunTo(g.Session.Time + 2);
+        var counter = m.totalCoins[0];
+        int start = g.Store.GetInt("Coins");
+        Assert.Equal(start.ToString(), counter.Content);
+        g.Store.SetInt("Coins", start + 1000);
+        m.SetText();
+        var seen = new List<int>();
+        g.RunUntil(() => { seen.Add(int.Parse(counter.Content)); return m.done; }, 3, "the settled count");
+        var steps = seen.Distinct().ToList();
+        Assert.Equal(start + 1000, steps[^1]);
+        // 39 steps of 26 (1000 / 38), the last one clamped to the balance.
+        Assert.Equal(40, steps.Count);
+        Assert.All(steps.Skip(1).SkipLast(1), v => Assert.Equal(0, (v - start) % 26));
+        // A fall counts down the same way.
+        g.Store.SetInt("Coins", start + 400);
+        m.SetText();
+        g.RunUntil(() => m.done, 3, "the count down");
+        Assert.Equal((start + 400).ToString(), counter.Content);
+    }
+
+    [Fact]
+    public void The_exit_dialog_quits_a_moment_after_yes_and_no_only_closes_it()
+    {
+        var (g, m) = Menu("--ads", "nofill");
+        using var _ = g;
+        m.Quit();
+        Assert.True(m.exitPanel!.ActiveSelf);
+        Assert.True(Click(g, "No"));
+        Assert.False(m.exitPanel.ActiveSelf);
+        Assert.False(g.Rt.QuitRequested);
+        m.Quit();
+        Assert.True(Click(g, "Yes"));
+        m.buttonsargs("No"); // too late to change one's mind
+        g.RunTo(g.Session.Time + 0.1);
+        Assert.False(g.Rt.QuitRequested);
+        g.RunTo(g.Session.Time + 0.2);
+        Assert.True(g.Rt.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("nofill", true, 0)]   // online: the coins video is asked for, and none comes
+    [InlineData("offline", false, 0)] // offline: the network notice, nothing asked for
+    [InlineData("fill", true, 3000)]  // a video that plays to its end pays 3000 coins
+    public void The_coins_panel_video_pays_3000_coins_or_says_why_not(string ads, bool online, int paid)
+    {
+        var (g, m) = Menu("--ads", ads);
+        using var _ = g;
+        int coins = g.Store.GetInt("Coins");
+        Assert.True(Click(g, "AddCoins"));
+        Assert.True(m.coinsPanel!.ActiveSelf);
+        Assert.True(Click(g, "WatchForCoins"));
+        Assert.Equal(!online, m.InternetNotices[0].ActiveSelf);
+        g.RunUntil(() => { g.Rt.GetSystem<UISystem>()!.Click("AdClose"); return g.Store.GetInt("Inapp_ad") == 0 && m.done; }, 15, "the video's end");
+        g.RunTo(g.Session.Time + 2.5);
+        Assert.Equal(coins + paid, g.Store.GetInt("Coins"));
+        Assert.Equal((coins + paid).ToString(), m.totalCoins[0].Content);
+    }
+
+    [Fact]
+    public void Rate_us_without_a_network_shows_the_notice_and_opens_nothing()
+    {
+        var (g, m) = Menu("--ads", "offline");
+        using var _ = g;
+        m.buttonsargs("rateus");
+        Assert.True(m.InternetNotices[0].ActiveSelf);
+        Assert.Empty(g.Device.OpenedLinks);
+        g.RunTo(g.Session.Time + 1.6);
+        Assert.False(m.InternetNotices[0].ActiveSelf);
+    }
+}
