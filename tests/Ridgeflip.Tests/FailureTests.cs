@@ -428,3 +428,32 @@ public class LevelSoundTests
         Assert.Equal((1f, 0f), (GameManager.instance!.musicVolumeSlider!.Value, GameManager.instance.soundVolumeSlider!.Value));
     }
 }
+
+public class DownClockTests
+{
+    [Fact]
+    public void The_fifth_modes_clock_warns_at_twelve_seconds_rearms_on_a_flip_and_fails_the_level_at_zero_once()
+    {
+        using var g = Level.Start();
+        var gm = GameManager.instance!;
+        g.Store.SetInt("currentMode", 5);
+        MenuManager.CurrentLevelClassicMode = 0;
+        MenuManager.CurrentLevelSkyDiverMode = 22;
+        gm.isTimmerStart = gm.timeStart = true;
+        GameManager.currentTimer = 13;
+        g.RunTo(g.Session.Time + 1.2);
+        Assert.InRange(GameManager.currentTimer, 11.7f, 11.9f);
+        Assert.False(gm.onceTimerSound); // the warning is on
+        Assert.Equal("00 : 12", gm.currentTimeText!.Content);
+        gm.IncreaseTime(); // a flip: four more seconds, and the warning re-arms
+        Assert.True(gm.onceTimerSound);
+        GameManager.currentTimer = 0.3f;
+        g.RunTo(g.Session.Time + 0.5);
+        Assert.Equal(0f, GameManager.currentTimer);
+        Assert.True(gm.IsFailedPanelShown);
+        Assert.True(Car_Controller.crashed);
+        g.RunTo(g.Session.Time + 1);
+        Assert.Single(AnalyticsSdk.Written, e => e.Name == "skydivers_failed_AfterTwoRespawn");
+        Assert.Equal(1, g.Store.GetInt("level_fail22"));
+    }
+}

@@ -12,7 +12,7 @@ internal static class BuiltInClips
 
     public static readonly string[] Names =
     [
-        "engine", "click", "coin", "checkpoint", "crash", "land", "whoosh", "star", "fail", "win", "music_menu", "music_level",
+        "engine", "click", "coin", "checkpoint", "crash", "land", "whoosh", "star", "fail", "win", "tick", "countdown", "music_menu", "music_level",
     ];
 
     /// <summary>A fresh clip of a built-in name, or null.</summary>
@@ -28,6 +28,8 @@ internal static class BuiltInClips
         "star" => AudioClip.Wrap(name, Star(), Rate, loop: false),
         "fail" => AudioClip.Wrap(name, Fail(), Rate, loop: false),
         "win" => AudioClip.Wrap(name, Win(), Rate, loop: false),
+        "tick" => AudioClip.Wrap(name, Pad(Click(2600, 0.02, 0.3f), 0.07), Rate, loop: true),
+        "countdown" => AudioClip.Wrap(name, Pad(Click(880, 0.12, 0.5f), 1.0), Rate, loop: true),
         "music_menu" => AudioClip.Wrap(name, BuiltInMusic.MenuTune(), Rate, loop: true),
         "music_level" => AudioClip.Wrap(name, BuiltInMusic.LevelTune(), Rate, loop: true),
         _ => null,
@@ -91,6 +93,14 @@ internal static class BuiltInClips
             y += a * (rng.Signed() - y);
             Add(buf, true, at + j, (float)(amp * env * y * 3));
         }
+    }
+
+    // A sound followed by silence up to the period a loop of it repeats at (ticking counters, a ticking clock).
+    private static float[] Pad(float[] sound, double period)
+    {
+        var b = Seconds(Math.Max(period, (double)sound.Length / Rate));
+        Array.Copy(sound, b, sound.Length);
+        return b;
     }
 
     private static float[] Click(double hz, double seconds, float peak)
