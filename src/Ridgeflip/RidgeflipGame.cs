@@ -75,11 +75,15 @@ public sealed class RidgeflipGame : IGameHooks
             ["back_flips"] = GameManager.back_flips,
             ["lastCheckPoint"] = Checkpoint.lastCheckPoint,
             ["outcome"] = GameManager.Outcome ?? (Car_Controller.crash ? "crashed" : "playing"),
+            // Worked out at the completion; until then nothing is earned.
+            ["stars"] = GameManager.Outcome == "finished" ? GameManager.instance?.star ?? 0 : 0,
+            ["coins"] = GameManager.Outcome == "finished" ? GameManager.instance?.totalCoins ?? 0 : 0,
+            ["time"] = GameManager.currentTimer,
         };
     }
 
     /// <inheritdoc />
-    public string? Outcome(Runtime runtime) => GameManager.Outcome == "finished" ? "finished" : null;
+    public string? Outcome(Runtime runtime) => GameManager.Outcome is "finished" or "failed" ? GameManager.Outcome : null;
 
     /// <summary>The four input flags as the named controls of input scripts.</summary>
     private sealed class BikeControls : IScriptControls
