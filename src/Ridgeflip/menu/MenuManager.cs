@@ -508,7 +508,13 @@ public partial class MenuManager : Component, IMenuAdsHost
     // INTEGRATE: the level grid's open state, its close and the tutorial's scroll lock come from its panel.
     private bool IsLevelGridOpen => false;
     private void HideLevelGrid() { }
-    private void SetTutorialLimits(bool tutorial) { _ = tutorial; }
+    private void SetTutorialLimits(bool tutorial)
+    {
+        // A first-time player rides the first bike into the first level: no browsing yet.
+        if (!tutorial) return;
+        PrevCar?.SetActive(false);
+        NextCar?.SetActive(false);
+    }
 
     bool IMenuAdsHost.IsExitPanelShown => exitPanel != null && exitPanel.ActiveSelf;
     SceneObject? IMenuAdsHost.loadingAD => loadingAD;
