@@ -159,5 +159,6 @@ public static class GameState
         RespawnCounter.isTimmerStart = true;
         LevelComplete_bikeUnlockStats.ins = null;
         StarsCollector.instance = null;
+        MM_ModeLockManagement.ResetStatics();
     }
 }

@@ -26,7 +26,13 @@ internal sealed class Garage
         Assert.True(menu.IsGarageOpen, "the garage did not open");
     }
 
-    public static GameRun NewRun() => new(options: HostOptions.Parse(["--headless", "--run-for", "120"]));
+    /// <summary>A returning rider: past the first ride, so the garage lets them browse.</summary>
+    public static GameRun NewRun()
+    {
+        var g = new GameRun(options: HostOptions.Parse(["--headless", "--run-for", "120"]));
+        g.Store.SetInt("GameTutorialDone", 1);
+        return g;
+    }
 
     public int Coins => G.Store.GetInt("Coins");
     public int Ridden => G.Store.GetInt("CarModels");
@@ -158,6 +164,7 @@ public class GarageTests
     public void A_video_unlocks_the_bike_it_was_asked_for_even_after_browsing_on()
     {
         using var r = new AdsRun(tune: s => AdsRun.Fill(s, "rewarded"));
+        r.G.Store.SetInt("GameTutorialDone", 1);
         var garage = new Garage(r.G, r.Menu(), coins: 700);
         garage.BrowseTo(3);
         garage.Press("RewardedBtn");

@@ -217,7 +217,8 @@ public class PauseAndCommandTests
         if (command == "Home")
         {
             g.RunUntil(() => MenuManager.instance is { IsStartedUp: true }, 3, "the menu");
-            Assert.Equal(1, g.Rt.FindFirst<MenuPlaceholder>()!.ShownMode); // back on the level list of the mode
+            Assert.True(MenuManager.instance!.IsLevelGridShown); // back on the level grid of the mode
+            Assert.Equal(1, MenuManager.instance.LevelsPanel!.ShownMode);
         }
         else
         {

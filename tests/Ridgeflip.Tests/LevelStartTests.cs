@@ -81,16 +81,17 @@ public class LevelStartTests
     }
 
     [Fact]
-    public void Back_from_a_track_returns_to_the_menu_which_opens_that_modes_levels()
+    public void Home_from_a_track_returns_to_the_menu_which_opens_that_modes_levels()
     {
-        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", "3:12", "--run-for", "30"]));
+        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", "1:4", "--run-for", "30"]));
         g.RunUntil(() => g.Scene == 6, 12, "track 6");
-        g.RunTo(g.Session.Time + 1.5);
-        Assert.True(g.Rt.GetSystem<Ridgeflip.Engine.UI.UISystem>()!.Click("Back"));
+        g.RunTo(g.Session.Time + 2.5); // past the level's start-up
+        GameManager.instance!.Buttonsargs("Home");
         g.RunUntil(() => MenuManager.instance is { IsStartedUp: true }, 3, "the menu again");
         Assert.False(Pref_Inilize.isSplashToMainMenu);
         Assert.False(MenuManager.toLevelSelection); // consumed by the menu start-up
-        var list = g.Rt.FindFirst<MenuPlaceholder>()!;
-        Assert.Equal(3, list.ShownMode);
+        var menu = MenuManager.instance!;
+        Assert.True(menu.IsLevelGridShown);
+        Assert.Equal(1, menu.LevelsPanel!.ShownMode);
     }
 }

@@ -135,6 +135,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         public void Text(string text, int start, int length, Vector2 topLeft, float fontSize, bool isBold, Rgba color)
             => fonts.Face(isBold).Draw(text.AsSpan(start, length), topLeft, fontSize, ToColor(color));
+
+        public void SetClip(PixelRect? clip)
+        {
+            // Both calls flush the batch first, so what was drawn before keeps the old limit.
+            if (clip is not { } r) { Raylib.EndScissorMode(); return; }
+            int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+            int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
+            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
     }
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);

@@ -47,4 +47,7 @@ internal interface IUIPainter
 
     /// <summary>One line of text with its top-left corner at <paramref name="topLeft"/>.</summary>
     void Text(string text, int start, int length, Vector2 topLeft, float fontSize, bool bold, Rgba color);
+
+    /// <summary>Limits what follows to <paramref name="clip"/> (window pixels), or lifts the limit with null.</summary>
+    void SetClip(PixelRect? clip) { }
 }

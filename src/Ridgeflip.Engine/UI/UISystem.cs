@@ -8,7 +8,9 @@ namespace Ridgeflip.Engine.UI;
 /// mouse (pointer id <see cref="MousePointerId"/>) and every touch point (their own ids) to the topmost
 /// ray-blocking graphic under them, remembering per pointer which button it pressed, so several pointers
 /// can hold several buttons at once; then it delivers the button events of that pass, each after the
-/// previous one has returned. Scripts and tests press buttons by object name through <see cref="Click"/>,
+/// previous one has returned. A pointer that goes down inside a <see cref="ScrollRect"/> and moves past
+/// its threshold drags that view instead (releasing the button it pressed, without a click), and the
+/// mouse wheel scrolls the view under the mouse. Scripts and tests press buttons by object name through <see cref="Click"/>,
 /// <see cref="Press"/> and <see cref="Release"/>, which behave like a pointer over the button; their
 /// events are delivered in the next frame's pass.
 /// <para>
@@ -32,6 +34,9 @@ public sealed class UISystem : IRuntimeSystem
         public bool Down;
         public bool Seen;
         public Button? Pressed;
+        public ScrollRect? Scroll;
+        public Vector2 DragFrom;
+        public bool Dragging;
     }
 
     private readonly Runtime runtime;
@@ -111,6 +116,7 @@ public sealed class UISystem : IRuntimeSystem
         CancelUnusableHolds();
         RouteMouse(rt.Input);
         RouteTouches(rt.Input);
+        RouteWheel(rt.Input);
         UpdateHover();
         Dispatch();
     }
@@ -127,7 +133,11 @@ public sealed class UISystem : IRuntimeSystem
     {
         // The old scene's buttons are about to go; their pending events and holds go with them.
         queue.RemoveAll(static q => !q.Button.IsPersistentObject());
-        foreach (var p in pointers) if (p.Pressed != null && !p.Pressed.IsPersistentObject()) p.Pressed = null;
+        foreach (var p in pointers)
+        {
+            if (p.Pressed != null && !p.Pressed.IsPersistentObject()) p.Pressed = null;
+            if (p.Scroll != null && (p.Scroll.IsDestroyed || !p.Scroll.Owner.IsPersistent)) EndDrag(p);
+        }
         scriptHeld.RemoveAll(static b => !b.IsPersistentObject());
     }
 
@@ -137,6 +147,7 @@ public sealed class UISystem : IRuntimeSystem
     {
         var mouse = pointers[0];
         mouse.Position = input.MousePosition;
+        if (mouse.Down) TrackDrag(mouse);
         bool pressed = input.MousePressed, released = input.MouseReleased;
         if (pressed && released)
         {
@@ -160,12 +171,13 @@ public sealed class UISystem : IRuntimeSystem
             if (p == null)
             {
                 p = spare.Count > 0 ? spare.Pop() : new Pointer();
-                p.Id = id; p.Down = false; p.Pressed = null;
+                p.Id = id; p.Down = false; p.Pressed = null; p.Scroll = null; p.Dragging = false;
                 pointers.Add(p);
             }
             p.Seen = true;
             p.Position = pos;
             if (!p.Down) Down(p);
+            else TrackDrag(p);
         }
         for (int i = pointers.Count - 1; i >= 1; i--)
         {
@@ -180,6 +192,9 @@ public sealed class UISystem : IRuntimeSystem
     private void Down(Pointer p)
     {
         p.Down = true;
+        p.Scroll = tree.ScrollAt(p.Position);
+        p.DragFrom = p.Position;
+        p.Dragging = false;
         var b = tree.ButtonAt(p.Position);
         if (b == null || !tree.Usable(b)) { p.Pressed = null; return; }
         p.Pressed = b;
@@ -190,6 +205,7 @@ public sealed class UISystem : IRuntimeSystem
     private void Up(Pointer p)
     {
         p.Down = false;
+        EndDrag(p);
         var b = p.Pressed;
         p.Pressed = null;
         if (b == null) return;
@@ -198,6 +214,44 @@ public sealed class UISystem : IRuntimeSystem
         if (b.IsHeld) return; // another pointer still holds it; the last one decides
         Enqueue(b, ButtonEvent.Release);
         if (over && tree.Usable(b)) Enqueue(b, ButtonEvent.Click);
+    }
+
+    // ---- scroll views ------------------------------------------------------------------------------
+
+    private void TrackDrag(Pointer p)
+    {
+        var s = p.Scroll;
+        if (s == null) return;
+        if (s.IsDestroyed || !s.IsActiveAndEnabled || !s.TakesPointer) { EndDrag(p); return; }
+        if (!p.Dragging)
+        {
+            if (Vector2.Distance(p.Position, p.DragFrom) < s.ThresholdPixels) return;
+            p.Dragging = true;
+            s.IsDragging = true;
+            // The press became a drag: the button it went down on lets go without a click.
+            var b = p.Pressed;
+            p.Pressed = null;
+            if (b != null)
+            {
+                b.Holds = Math.Max(0, b.Holds - 1);
+                if (!b.IsHeld) Enqueue(b, ButtonEvent.Release);
+            }
+        }
+        s.DragBy(p.Position - p.DragFrom);
+        p.DragFrom = p.Position;
+    }
+
+    private static void EndDrag(Pointer p)
+    {
+        if (p.Dragging && p.Scroll != null) p.Scroll.IsDragging = false;
+        p.Dragging = false;
+        p.Scroll = null;
+    }
+
+    private void RouteWheel(InputState input)
+    {
+        if (input.MouseWheel == 0) return;
+        tree.ScrollAt(pointers[0].Position)?.Wheel(input.MouseWheel);
     }
 
     private void CancelUnusableHolds()

@@ -4,9 +4,9 @@ using Ridgeflip.Engine.Core;
 namespace Ridgeflip.Engine.UI;
 
 /// <summary>
-/// The UI of a runtime flattened in draw order: every visible graphic with its window rectangle, opacity
-/// and whether it blocks rays, and every live button. Rebuilt by walking the canvases; the lists keep their
-/// capacity, so a steady UI allocates nothing.
+/// The UI of a runtime flattened in draw order: every visible graphic with its window rectangle, opacity,
+/// whether it blocks rays and the clip of the scroll views around it, and every live button. Rebuilt by
+/// walking the canvases; the lists keep their capacity, so a steady UI allocates nothing.
 /// </summary>
 internal sealed class UITree
 {
@@ -17,6 +17,9 @@ internal sealed class UITree
         public float Alpha;
         public float Scale;
         public bool Blocks;
+        /// <summary>True when a clipping scroll view encloses the graphic; it then shows and takes pointers only inside <see cref="Clip"/>.</summary>
+        public bool Clipped;
+        public PixelRect Clip;
     }
 
     private readonly List<Canvas> canvases = new();
@@ -50,20 +53,22 @@ internal sealed class UITree
         {
             var c = canvases[i];
             var frame = UIFrame.Screen(screen, c.ReferenceResolution);
-            Visit(c.Owner, frame, 1f, true, true, isRoot: true);
+            Visit(c.Owner, frame, 1f, true, true, isRoot: true, clipped: false, clip: default);
         }
     }
 
-    private void Visit(SceneObject o, in UIFrame parent, float alpha, bool interactable, bool blocks, bool isRoot)
+    private void Visit(SceneObject o, in UIFrame parent, float alpha, bool interactable, bool blocks, bool isRoot, bool clipped, PixelRect clip)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var comps = o.Components;
         UIRect? rect = null;
+        bool clipsChildren = false;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
                 case UIRect r when rect == null: rect = r; break;
+                case ScrollRect sr when sr.Enabled && !sr.IsDestroyed && sr.ClipContent: clipsChildren = true; break;
                 case UIGroup g when g.Enabled && !g.IsDestroyed:
                     alpha *= Math.Clamp(g.Alpha, 0f, 1f);
                     interactable &= g.Interactable;
@@ -81,7 +86,7 @@ internal sealed class UITree
             if (c is UIGraphic g)
             {
                 g.LastRect = screenRect;
-                entries.Add(new Entry { Graphic = g, Rect = screenRect, Alpha = alpha, Scale = scale, Blocks = blocks && g.RaycastTarget });
+                entries.Add(new Entry { Graphic = g, Rect = screenRect, Alpha = alpha, Scale = scale, Blocks = blocks && g.RaycastTarget, Clipped = clipped, Clip = clip });
             }
             else if (c is Button b)
             {
@@ -90,14 +95,28 @@ internal sealed class UITree
                 buttons.Add(b);
             }
         }
+        if (clipsChildren)
+        {
+            clip = clipped ? Intersect(clip, screenRect) : screenRect;
+            clipped = true;
+        }
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].Owner;
             if (child.GetComponent<Canvas>() != null) continue; // drawn as a root of its own
-            Visit(child, frame, alpha, interactable, blocks, isRoot: false);
+            Visit(child, frame, alpha, interactable, blocks, isRoot: false, clipped, clip);
         }
     }
+
+    private static PixelRect Intersect(PixelRect a, PixelRect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.Right, b.Right), y1 = MathF.Min(a.Bottom, b.Bottom);
+        return new PixelRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static bool Overlaps(PixelRect a, PixelRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     /// <summary>Index of the topmost ray-blocking graphic under <paramref name="p"/>, or -1.</summary>
     public int HitTest(Vector2 p)
@@ -105,7 +124,7 @@ internal sealed class UITree
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             var e = entries[i];
-            if (e.Blocks && e.Rect.Contains(p)) return i;
+            if (e.Blocks && e.Rect.Contains(p) && (!e.Clipped || e.Clip.Contains(p))) return i;
         }
         return -1;
     }
@@ -124,15 +143,39 @@ internal sealed class UITree
         return null;
     }
 
+    /// <summary>The innermost scroll view the player can scroll that encloses the topmost blocking graphic under <paramref name="p"/>, or null.</summary>
+    public ScrollRect? ScrollAt(Vector2 p)
+    {
+        int hit = HitTest(p);
+        if (hit < 0) return null;
+        for (var t = entries[hit].Graphic.Owner.Transform; t != null; t = t.Parent)
+        {
+            var s = t.Owner.GetComponent<ScrollRect>();
+            if (s != null && s.IsActiveAndEnabled && s.TakesPointer) return s;
+            if (t.Owner.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
     /// <summary>True when the button is live in this tree and takes pointers.</summary>
     public bool Usable(Button b) => !b.IsDestroyed && b.SeenStamp == Stamp && b.IsActiveAndEnabled && b.Interactable && b.GroupInteractable;
 
     public void Paint(IUIPainter painter)
     {
+        bool clipping = false;
+        PixelRect current = default;
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
+            if (e.Clipped)
+            {
+                // Wholly outside its view: nothing of it would show.
+                if (!Overlaps(e.Rect, e.Clip)) continue;
+                if (!clipping || current != e.Clip) { painter.SetClip(e.Clip); clipping = true; current = e.Clip; }
+            }
+            else if (clipping) { painter.SetClip(null); clipping = false; }
             e.Graphic.Paint(new UIPaint { Rect = e.Rect, Alpha = e.Alpha, Scale = e.Scale, Painter = painter, Scratch = scratch });
         }
+        if (clipping) painter.SetClip(null);
     }
 }

@@ -211,8 +211,9 @@ public partial class MenuManager : Component, IMenuAdsHost
         if (!Runtime.Input.WasPressed(Key.Escape) || (Ads_manager.instance?.IsLoadingShown ?? false)) return;
         if (exitPanel != null && exitPanel.ActiveSelf) { buttonsargs("No"); return; }
         if (coinsPanel != null && coinsPanel.ActiveSelf) { coinsPanel.SetActive(false); return; }
+        if (CloseModeLockDialog()) return;
         if (IsGarageOpen || IsModeSelectionOpen) { BackBtnIntertialAds(); back_operation(); return; }
-        if (IsLevelGridOpen) { BackBtnIntertialAds(); CloseLevelGrid(); return; }
+        if (IsLevelGridShown) { BackBtnIntertialAds(); CloseLevelGrid(); return; }
         Quit();
     }
 
@@ -385,7 +386,7 @@ public partial class MenuManager : Component, IMenuAdsHost
     /// <summary>Back from the level grid to the mode selection.</summary>
     public void CloseLevelGrid()
     {
-        HideLevelGrid();
+        HideLevelGridPanel();
         ModeSelectionnn();
     }
 
@@ -505,12 +506,10 @@ public partial class MenuManager : Component, IMenuAdsHost
         Invoke(nameof(IntertialAdsWithDelay), 0.5f);
     }
 
-    // INTEGRATE: the level grid's open state, its close and the tutorial's scroll lock come from its panel.
-    private bool IsLevelGridOpen => false;
-    private void HideLevelGrid() { }
     private void SetTutorialLimits(bool tutorial)
     {
-        // A first-time player rides the first bike into the first level: no browsing yet.
+        // A first-time player rides the first bike into the first level: no browsing or scrolling yet.
+        SetModeAndLevelScrolling(!tutorial);
         if (!tutorial) return;
         PrevCar?.SetActive(false);
         NextCar?.SetActive(false);
