@@ -97,3 +97,39 @@ public class MenuTests
         Assert.False(m.InternetNotices[0].ActiveSelf);
     }
 }
+
+public class MenuJourneyTests
+{
+    [Fact]
+    public void A_new_player_goes_from_first_launch_through_garage_modes_and_grid_into_level_1_and_back_to_level_2_open()
+    {
+        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--ads", "nofill", "--run-for", "300"], new RidgeflipGame().ExtraOptions));
+        var menu = g.ReachMenu();
+        g.RunUntil(() => !Ads_manager.instance!.IsLoadingShown, 5, "the revealed menu");
+        var ui = g.Rt.GetSystem<UISystem>()!;
+        void Click(string name) { Assert.True(ui.Click(name), $"no {name} to click"); g.RunTo(g.Session.Time + 0.3); }
+
+        Click("Play");
+        Assert.True(menu.IsGarageOpen);
+        Click("Ridebtn");
+        Assert.True(menu.IsModeSelectionOpen);
+        Click("Card1/Face");
+        Assert.True(menu.IsLevelGridShown);
+        Assert.True(menu.LevelsPanel!.completeButtons[0].ActiveSelf);
+        Assert.False(menu.LevelsPanel.completeButtons[1].ActiveSelf); // level 2 is still locked
+        Assert.True(ui.Click("Slot1/Open"));
+        g.RunUntil(() => g.Scene == 3, 5, "level 1");
+        g.RunTo(g.Session.Time + 2.5);
+        Assert.True(ui.Press("ThrottleButton"));
+        g.RunUntil(() => GameManager.Outcome == "finished", 60, "the finish");
+        ui.Release("ThrottleButton");
+        g.RunUntil(() => GameManager.instance!.LC_CompleteDialogbox!.ActiveSelf, 15, "the completion dialog");
+        Assert.True(ui.Click("HomeLevel"));
+        g.RunUntil(() => MenuManager.instance is { IsStartedUp: true }, 5, "the menu again");
+        g.RunTo(g.Session.Time + 0.5);
+        menu = MenuManager.instance!;
+        Assert.True(menu.IsLevelGridShown);
+        Assert.True(menu.LevelsPanel!.completeButtons[1].ActiveSelf); // level 2 is open now
+        Assert.Equal(1, g.Store.GetInt("GameTutorialDone"));
+    }
+}
