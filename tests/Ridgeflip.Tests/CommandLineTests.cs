@@ -53,6 +53,19 @@ public class CommandLineTests
         Assert.True(issues.Count == 0, string.Join("\n", issues));
     }
 
+    private static bool MenuHasWritten(TempDir d)
+    {
+        using var copy = new TempDir();
+        try
+        {
+            foreach (var f in Directory.GetFiles(d.Path, "progress.db*")) File.Copy(f, Path.Combine(copy.Path, Path.GetFileName(f)));
+            Log.Reset(); Log.Quiet = true;
+            using var store = ProgressStore.Open(copy.File("progress.db"));
+            return store.GetInt("AppOpen") == 1;
+        }
+        catch (IOException) { return false; }
+    }
+
     [Fact]
     public void The_store_survives_a_process_killed_mid_run()
     {
@@ -62,7 +75,10 @@ public class CommandLineTests
             // The first-run writes land at 2 s of game time and the menu's at 7.2 s; headless that is well under a second.
             var deadline = DateTime.UtcNow.AddSeconds(60);
             while (!(File.Exists(d.File("ridgeflip.log")) && File.ReadAllText(d.File("ridgeflip.log")).Contains("starting")) && DateTime.UtcNow < deadline) Thread.Sleep(20);
-            Thread.Sleep(1500);
+            // On a busy machine the menu may take a while to come; wait (up to the deadline) until its write can be read
+            // from a copy of the store, then kill the process as it runs on.
+            while (DateTime.UtcNow < deadline && !MenuHasWritten(d)) Thread.Sleep(250);
+            Thread.Sleep(300);
             Assert.False(p.HasExited, "the run should still be going");
             p.Kill(); // SIGKILL: no shutdown code runs
             p.WaitForExit();

@@ -83,9 +83,9 @@ public class LevelStartTests
     [Fact]
     public void Home_from_a_track_returns_to_the_menu_which_opens_that_modes_levels()
     {
-        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", "1:4", "--run-for", "30"]));
-        g.RunUntil(() => g.Scene == 6, 12, "track 6");
-        g.RunTo(g.Session.Time + 2.5); // past the level's start-up
+        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", "1:1", "--run-for", "30"]));
+        g.RunUntil(() => g.Scene == 3, 12, "track 3");
+        g.RunTo(g.Session.Time + 3); // past the level's start-up
         GameManager.instance!.Buttonsargs("Home");
         g.RunUntil(() => MenuManager.instance is { IsStartedUp: true }, 3, "the menu again");
         Assert.False(Pref_Inilize.isSplashToMainMenu);
