@@ -22,6 +22,9 @@ public sealed class Canvas : Component
     /// <summary>Draw order among canvases: higher draws on top and receives the pointer first.</summary>
     public int SortOrder;
 
+    /// <summary>False keeps the keys from moving the focus onto this canvas's buttons (a play HUD whose arrows drive).</summary>
+    public bool Navigable = true;
+
     /// <summary>The resolution sizes and offsets are written in (reference pixels).</summary>
     public Vector2 ReferenceResolution = DefaultReference;
 

@@ -118,6 +118,7 @@ public sealed class UISystem : IRuntimeSystem
         RouteTouches(rt.Input);
         RouteWheel(rt.Input);
         UpdateHover();
+        RouteKeys(rt.Input);
         Dispatch();
     }
 
@@ -294,6 +295,110 @@ public sealed class UISystem : IRuntimeSystem
             }
         }
         IsPointerOverUI = over;
+    }
+
+    // ---- keyboard and gamepad focus --------------------------------------------------------------
+
+    private Button? focused;
+    private Vector2 lastMouse = new(float.NaN, float.NaN);
+    private readonly List<Button> candidates = new();
+
+    /// <summary>
+    /// The button the keys have put the focus on, or null. Arrow keys and the pad's directions move it to the
+    /// nearest button that way, Tab and Shift+Tab step through the buttons in reading order, and Enter or the
+    /// pad's bottom face button clicks it. Only buttons a click at their centre would reach count (nothing
+    /// covers them, no scroll view clips them), on canvases that are <see cref="Canvas.Navigable"/>. The focused
+    /// button shows as hovered; moving the mouse hands control back to the pointer.
+    /// </summary>
+    public Button? FocusedButton => focused;
+
+    private void RouteKeys(InputState input)
+    {
+        if (input.MousePosition != lastMouse)
+        {
+            if (!float.IsNaN(lastMouse.X)) focused = null;
+            lastMouse = input.MousePosition;
+        }
+        if (focused != null && !Reachable(focused)) focused = null;
+
+        Vector2 dir = Vector2.Zero;
+        if (input.WasPressed(Key.Left) || input.WasPressed(PadButton.DpadLeft)) dir = new Vector2(-1, 0);
+        else if (input.WasPressed(Key.Right) || input.WasPressed(PadButton.DpadRight)) dir = new Vector2(1, 0);
+        else if (input.WasPressed(Key.Up) || input.WasPressed(PadButton.DpadUp)) dir = new Vector2(0, -1);
+        else if (input.WasPressed(Key.Down) || input.WasPressed(PadButton.DpadDown)) dir = new Vector2(0, 1);
+        int step = 0;
+        if (input.WasPressed(Key.Tab)) step = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift) ? -1 : 1;
+
+        if (dir != Vector2.Zero || step != 0)
+        {
+            CollectCandidates();
+            if (candidates.Count > 0)
+            {
+                if (focused == null) focused = candidates[0];
+                else if (step != 0)
+                {
+                    int i = candidates.IndexOf(focused);
+                    focused = candidates[((i < 0 ? 0 : i + step) % candidates.Count + candidates.Count) % candidates.Count];
+                }
+                else focused = Nearest(focused, dir) ?? focused;
+            }
+        }
+        if (focused == null) return;
+        focused.Hovered = true;
+        if (input.WasPressed(Key.Enter) || input.WasPressed(PadButton.South))
+        {
+            if (!focused.IsHeld) Enqueue(focused, ButtonEvent.Press);
+            Enqueue(focused, ButtonEvent.Release);
+            Enqueue(focused, ButtonEvent.Click);
+        }
+    }
+
+    private static Vector2 Centre(Button b) => b.Owner.GetComponent<UIRect>() is { } r ? r.ScreenRect.Center : new Vector2(float.NaN);
+
+    private bool Reachable(Button b)
+    {
+        if (!tree.Usable(b) || !OnNavigableCanvas(b)) return false;
+        var c = Centre(b);
+        return !float.IsNaN(c.X) && tree.ButtonAt(c) == b;
+    }
+
+    private static bool OnNavigableCanvas(Button b)
+    {
+        for (var t = b.Transform; t != null; t = t.Parent)
+            if (t.Owner.GetComponent<Canvas>() is { } canvas) return canvas.Navigable;
+        return true;
+    }
+
+    // Reading order: rows from the top, left to right within a row.
+    private void CollectCandidates()
+    {
+        candidates.Clear();
+        foreach (var b in tree.Buttons) if (Reachable(b)) candidates.Add(b);
+        candidates.Sort(static (a, b) =>
+        {
+            Vector2 ca = Centre(a), cb = Centre(b);
+            int rows = MathF.Round(ca.Y / 24f).CompareTo(MathF.Round(cb.Y / 24f));
+            return rows != 0 ? rows : ca.X.CompareTo(cb.X);
+        });
+    }
+
+    // The closest button in the pressed direction, favouring ones straight ahead over ones off to the side.
+    private Button? Nearest(Button from, Vector2 dir)
+    {
+        var c0 = Centre(from);
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in candidates)
+        {
+            if (b == from) continue;
+            var v = Centre(b) - c0;
+            float along = Vector2.Dot(v, dir);
+            if (along <= 1f) continue;
+            float side = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            float score = along + 2f * side;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
     }
 
     // ---- scripted presses --------------------------------------------------------------------------

@@ -207,8 +207,9 @@ public partial class MenuManager : Component, IMenuAdsHost
     /// <inheritdoc />
     protected override void Update()
     {
-        // Esc is the back control: garage and mode selection step back, the main panel asks to quit.
-        if (!Runtime.Input.WasPressed(Key.Escape) || (Ads_manager.instance?.IsLoadingShown ?? false)) return;
+        // Esc (or the pad's right face button) is the back control: garage and mode selection step back, the main panel asks to quit.
+        var input = Runtime.Input;
+        if (!(input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East)) || (Ads_manager.instance?.IsLoadingShown ?? false)) return;
         if (exitPanel != null && exitPanel.ActiveSelf) { buttonsargs("No"); return; }
         if (coinsPanel != null && coinsPanel.ActiveSelf) { coinsPanel.SetActive(false); return; }
         if (CloseModeLockDialog()) return;

@@ -113,7 +113,8 @@ public partial class GameManager : Component
     {
         ControlsFrame();
         ClockFrame();
-        // Esc pauses a ride and resumes a paused one.
-        if (Runtime.Input.WasPressed(Key.Escape) && (IsPaused || Car_Controller.isControllable)) Buttonsargs(IsPaused ? "Resume" : "Pause");
+        // Esc (or the pad's start button) pauses a ride and resumes a paused one.
+        var input = Runtime.Input;
+        if ((input.WasPressed(Key.Escape) || input.WasPressed(PadButton.Start)) && (IsPaused || Car_Controller.isControllable)) Buttonsargs(IsPaused ? "Resume" : "Pause");
     }
 }
