@@ -49,6 +49,8 @@ public sealed class Button : Component
     public float EaseTime = 0.08f;
     /// <summary>Scale while pressed (1 for none).</summary>
     public float PressScale = 0.94f;
+    /// <summary>Scale while the keys or the pad have the focus on it.</summary>
+    public float FocusScale = 1.07f;
 
     /// <summary>Calls made when a press and release both happen over the button.</summary>
     public List<UIBinding> OnClick = new();
@@ -69,6 +71,7 @@ public sealed class Button : Component
     internal bool ScriptHeld;
     internal bool HolderOver;
     internal bool Hovered;
+    internal bool Focused;
     internal bool GroupInteractable = true;
     internal int SeenStamp = -1;
 
@@ -116,7 +119,8 @@ public sealed class Button : Component
             ButtonState.Hover => HoverTint,
             _ => NormalTint,
         }).ToVector4();
-        float targetScale = state == ButtonState.Pressed ? PressScale : 1f;
+        // The key focus also grows the button a little, so it can be told apart from a mouse hover at a glance.
+        float targetScale = state == ButtonState.Pressed ? PressScale : Focused ? FocusScale : 1f;
         float k = EaseTime <= 0 ? 1f : Math.Clamp(dt / EaseTime, 0f, 1f);
         tint = Vector4.Lerp(tint, target, k);
         scale += (targetScale - scale) * k;

@@ -112,7 +112,7 @@ public sealed class UISystem : IRuntimeSystem
     void IRuntimeSystem.BeforeFrame(Runtime rt)
     {
         tree.Collect(rt);
-        foreach (var b in tree.Buttons) { b.Hovered = false; b.HolderOver = false; }
+        foreach (var b in tree.Buttons) { b.Hovered = false; b.HolderOver = false; b.Focused = false; }
         CancelUnusableHolds();
         RouteMouse(rt.Input);
         RouteTouches(rt.Input);
@@ -345,6 +345,7 @@ public sealed class UISystem : IRuntimeSystem
         }
         if (focused == null) return;
         focused.Hovered = true;
+        focused.Focused = true;
         if (input.WasPressed(Key.Enter) || input.WasPressed(PadButton.South))
         {
             if (!focused.IsHeld) Enqueue(focused, ButtonEvent.Press);
