@@ -133,3 +133,31 @@ public class MenuJourneyTests
         Assert.Equal(1, g.Store.GetInt("GameTutorialDone"));
     }
 }
+
+public class MenuReturnTests
+{
+    [Theory]
+    [InlineData("Home", "grid")]      // Home from a level: that mode's level grid
+    [InlineData("upgrade", "garage")] // the Upgrade button: the garage
+    [InlineData("last", "modes")]     // Next after a mode's last level: the mode selection
+    public void Coming_back_from_a_level_opens_the_panel_it_asks_for(string how, string panel)
+    {
+        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--ads", "nofill", "--start", "1:1", "--run-for", "300"], new RidgeflipGame().ExtraOptions));
+        g.RunUntil(() => g.Scene == 3, 15, "level 1");
+        g.RunTo(g.Session.Time + 3);
+        var gm = GameManager.instance!;
+        if (how == "last")
+        {
+            MenuManager.CurrentLevelClassicMode = 40;
+            gm.Buttonsargs("Next");
+        }
+        else gm.Buttonsargs(how);
+        g.RunUntil(() => g.Scene == 2 && MenuManager.instance is { IsStartedUp: true }, 5, "the menu");
+        g.RunTo(g.Session.Time + 0.5);
+        var menu = MenuManager.instance!;
+        Assert.Equal((panel == "grid", panel == "garage", panel == "modes"), (menu.IsLevelGridShown, menu.IsGarageOpen, menu.IsModeSelectionOpen));
+        Assert.False(menu.menuPanel!.ActiveSelf);
+        // The one-shot requests are used up.
+        Assert.Equal(("false", "false", false), (g.Store.GetString("upgrade"), g.Store.GetString("ModeSelection"), MenuManager.toLevelSelection));
+    }
+}
