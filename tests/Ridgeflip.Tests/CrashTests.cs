@@ -151,3 +151,32 @@ public class CrashTests
         Assert.Equal(sample.Y + 8, second.Owner.Transform.Position.Y, 3);
     }
 }
+
+public class FrameRateTests
+{
+    // Full throttle from a standstill, drawn at 60 and at 20 frames a second: the same ride.
+    private static (float X, float MaxPitch) Launch(double frameSeconds)
+    {
+        using var rig = new BikeRig(new System.Numerics.Vector3(0, 0.05f, 0));
+        GameManager.isThrottleforward = true;
+        float maxPitch = 0;
+        int frames = (int)Math.Round(3.0 / frameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            rig.Rt.Frame(frameSeconds);
+            float p = rig.Pitch > 180 ? rig.Pitch - 360 : rig.Pitch;
+            maxPitch = Math.Max(maxPitch, p);
+        }
+        GameManager.isThrottleforward = false;
+        return (rig.Body.Transform.Position.X, maxPitch);
+    }
+
+    [Fact]
+    public void A_slow_frame_rate_rides_like_a_fast_one()
+    {
+        var fast = Launch(1.0 / 60);
+        var slow = Launch(1.0 / 20);
+        Assert.InRange(slow.X, fast.X - 1f, fast.X + 1f);
+        Assert.InRange(slow.MaxPitch, fast.MaxPitch - 5f, fast.MaxPitch + 5f);
+    }
+}

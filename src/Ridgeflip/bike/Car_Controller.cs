@@ -378,6 +378,11 @@ public class Car_Controller : Component
     protected override void FixedUpdate()
     {
         if (crashed || body == null) return;
+        // The body's turning is stopped after every frame; a slow frame runs several steps, and each of them
+        // must start as still as it would at full frame rate, or the bike rears up more on a slow machine.
+        long frame = Runtime.Time.FrameCount;
+        if (frame == lastStepFrame) body.AngularVelocity = Vector3.Zero;
+        lastStepFrame = frame;
         float df = Runtime.Time.FixedDeltaTime;
         var gm = GameManager.instance;
         int mode = Prefs.GetInt("currentMode");
@@ -497,6 +502,8 @@ public class Car_Controller : Component
     }
 
     // ---- after every frame -----------------------------------------------------------------------------
+
+    private long lastStepFrame = -1;
 
     /// <inheritdoc />
     protected override void LateUpdate()
