@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Ridgeflip.Engine.Rendering;
 
 /// <summary>
-/// A triangle mesh built in code (track strips, bike parts, props), with a normal and a colour per vertex.
-/// Triangles are counter-clockwise seen from their front. The renderer uploads it once and again whenever
-/// <see cref="Version"/> changes.
+/// A triangle mesh built in code (track strips, bike parts, props), with a normal and a colour per vertex,
+/// and optionally a glow per vertex (see <see cref="Glow"/>). Triangles are counter-clockwise seen from their
+/// front. The renderer uploads it once and again whenever <see cref="Version"/> changes.
 /// </summary>
 [Ridgeflip.Engine.Core.SharedResource]
 public sealed class MeshData
@@ -16,6 +16,49 @@ public sealed class MeshData
     public readonly List<Vector3> Normals = new();
     /// <summary>Vertex colours.</summary>
     public readonly List<Rgba> Colors = new();
+
+    /// <summary>
+    /// Glow per vertex, 0..1; shorter than <see cref="Positions"/> (often empty) when the later vertices do not
+    /// glow. Read it through <see cref="GlowAt"/>.
+    /// </summary>
+    public readonly List<float> Glows = new();
+
+    /// <summary>
+    /// Glow of the triangles added from now on, clamped to 0..1: 0 is lit by the sun as usual, 1 shows the
+    /// vertex colour at full strength whatever the light and lets it shine through fog (a lamp, a lit window,
+    /// a star); values between blend the two.
+    /// </summary>
+    public float Glow
+    {
+        get => glow;
+        set => glow = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+    private float glow;
+
+    /// <summary>Whether any vertex glows.</summary>
+    public bool HasGlow => Glows.Count > 0;
+
+    /// <summary>The glow of vertex <paramref name="index"/> (0 past the end of <see cref="Glows"/>).</summary>
+    public float GlowAt(int index) => index < Glows.Count ? Glows[index] : 0f;
+
+    /// <summary>
+    /// The smallest axis-aligned box holding every vertex (a point at the origin when empty); worked out again
+    /// after <see cref="Touch"/> or when triangles are added.
+    /// </summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (boundsVersion == Version && boundsCount == Positions.Count) return bounds;
+            var min = new Vector3(float.PositiveInfinity); var max = new Vector3(float.NegativeInfinity);
+            foreach (var p in Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            bounds = Positions.Count == 0 ? (Vector3.Zero, Vector3.Zero) : (min, max);
+            boundsVersion = Version; boundsCount = Positions.Count;
+            return bounds;
+        }
+    }
+    private (Vector3, Vector3) bounds;
+    private int boundsVersion = -1, boundsCount;
 
     /// <summary>Raised by <see cref="Touch"/>; the renderer re-uploads on change.</summary>
     public int Version { get; private set; }
@@ -37,6 +80,12 @@ public sealed class MeshData
     /// <summary>Adds a triangle with its own normals and colours per corner.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, Rgba ca, Rgba cb, Rgba cc)
     {
+        if (glow > 0 || Glows.Count > 0)
+        {
+            // Vertices added straight to the lists, or before the first glowing triangle, do not glow.
+            while (Glows.Count < Positions.Count) Glows.Add(0f);
+            Glows.Add(glow); Glows.Add(glow); Glows.Add(glow);
+        }
         Positions.Add(a); Positions.Add(b); Positions.Add(c);
         Normals.Add(na); Normals.Add(nb); Normals.Add(nc);
         Colors.Add(ca); Colors.Add(cb); Colors.Add(cc);

@@ -17,8 +17,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private const float ShadowDepth = 160f;
 
     private readonly Mesh[] primitives = new Mesh[4];
-    private readonly Dictionary<MeshData, (Mesh Mesh, int Version)> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshData, (Mesh Mesh, int Version, int Drawn)> uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshData> stale = new();
+    private int frame;
     private Material lit, depthOnly;
     private readonly bool hasLitShader;
     private readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogDensity, locLightVP, locShadowMap, locShadowsOn, locTexel;
@@ -102,11 +103,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var proj = Raymath.MatrixOrtho(-ShadowExtent, ShadowExtent, -ShadowExtent, ShadowExtent, 0.1, ShadowDepth);
             lightVP = Raymath.MatrixMultiply(view, proj);
 
+            var lightRight = Vector3.Normalize(Vector3.Cross(sunDir, lightUp));
+            var lightBox = ViewVolume.Box(lightEye, lightRight, Vector3.Cross(lightRight, sunDir), sunDir, ShadowExtent, ShadowExtent, 0.1f, ShadowDepth);
+
             Raylib.BeginTextureMode(shadowTarget);
             Raylib.ClearBackground(Color.White);
             BeginMatrices(proj, view);
             Rlgl.EnableDepthTest();
-            DrawMeshes(runtime, poses, depthOnly, transparent: false, shadowPass: true);
+            DrawMeshes(runtime, poses, depthOnly, transparent: false, shadowPass: true, lightBox);
             EndMatrices();
             Raylib.EndTextureMode();
             Rlgl.Viewport(0, 0, w, h);
@@ -141,8 +145,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Rlgl.EnableTexture(shadowTarget.Depth.Id);
             Rlgl.SetUniform(locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
         }
-        DrawMeshes(runtime, poses, lit, transparent: false, shadowPass: false);
-        DrawMeshes(runtime, poses, lit, transparent: true, shadowPass: false);
+        var sees = ViewVolume.Perspective(eye, forward, up, Math.Clamp(camera.FieldOfView, 1f, 179f) * 1.05f, (float)w / Math.Max(1, h), near, far);
+        DrawMeshes(runtime, poses, lit, transparent: false, shadowPass: false, sees);
+        DrawMeshes(runtime, poses, lit, transparent: true, shadowPass: false, sees);
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(10);
@@ -176,7 +181,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.LoadIdentity();
     }
 
-    private void DrawMeshes(Runtime runtime, IRenderPoseProvider? poses, Material material, bool transparent, bool shadowPass)
+    private static readonly Vector3 PrimitiveReach = new(1, 1, 1);
+
+    private void DrawMeshes(Runtime runtime, IRenderPoseProvider? poses, Material material, bool transparent, bool shadowPass, in ViewVolume volume)
     {
         var all = runtime.AllComponents;
         for (int i = 0; i < all.Count; i++)
@@ -188,6 +195,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Quaternion rot = t.Rotation;
             if (poses != null && poses.TryGetRenderPose(t, out var pp, out var pr)) { pos = pp; rot = pr; }
             var model = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+            // Long tracks come in pieces; only those that can show (or throw a shadow into view) are drawn.
+            var (bmin, bmax) = r.Mesh != null ? r.Mesh.Bounds : (-PrimitiveReach, PrimitiveReach);
+            if (!volume.Intersects(bmin, bmax, model)) continue;
             Mesh mesh;
             if (r.Mesh != null) mesh = Upload(r.Mesh);
             else
@@ -205,7 +215,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private Mesh Upload(MeshData data)
     {
-        if (uploaded.TryGetValue(data, out var entry) && entry.Version == data.Version) return entry.Mesh;
+        if (uploaded.TryGetValue(data, out var entry) && entry.Version == data.Version)
+        {
+            if (entry.Drawn != frame) uploaded[data] = entry with { Drawn = frame };
+            return entry.Mesh;
+        }
         if (entry.Mesh.VaoId != 0) Raylib.UnloadMesh(entry.Mesh);
         int n = data.Positions.Count;
         var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
@@ -221,21 +235,30 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 mesh.Normals[i * 3] = q.X; mesh.Normals[i * 3 + 1] = q.Y; mesh.Normals[i * 3 + 2] = q.Z;
                 mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
             }
+            // Glow rides in the second texture coordinate: raylib's own primitives leave it unset, which reads as 0.
+            if (data.HasGlow)
+            {
+                mesh.TexCoords2 = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
+                for (int i = 0; i < n; i++) { mesh.TexCoords2[i * 2] = data.GlowAt(i); mesh.TexCoords2[i * 2 + 1] = 0; }
+            }
             Raylib.UploadMesh(ref mesh, false);
             // The GPU has its copy; raylib frees these pointers with its own allocator on unload, so hand them back now.
             NativeMemory.Free(mesh.Vertices); NativeMemory.Free(mesh.Normals); NativeMemory.Free(mesh.Colors);
-            mesh.Vertices = null; mesh.Normals = null; mesh.Colors = null;
+            if (mesh.TexCoords2 != null) NativeMemory.Free(mesh.TexCoords2);
+            mesh.Vertices = null; mesh.Normals = null; mesh.Colors = null; mesh.TexCoords2 = null;
         }
-        uploaded[data] = (mesh, data.Version);
+        uploaded[data] = (mesh, data.Version, frame);
         return mesh;
     }
 
     private void FlushStale()
     {
-        // Meshes whose owners are gone (scene changes) are released once nothing draws them; cheap enough each frame.
-        if (uploaded.Count < 256) return;
+        // Pieces of a long track out of view stay uploaded for a while, for the bike may turn back; what has not
+        // been drawn for ten seconds or so (an old scene's, most often) is let go, a few checks a second.
+        frame++;
+        if (frame % 30 != 0) return;
         stale.Clear();
-        foreach (var k in uploaded.Keys) stale.Add(k);
+        foreach (var (k, e) in uploaded) if (frame - e.Drawn > 600) stale.Add(k);
         foreach (var k in stale) { Raylib.UnloadMesh(uploaded[k].Mesh); uploaded.Remove(k); }
     }
 
@@ -300,7 +323,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         if (!Raylib.IsWindowReady()) return;
         foreach (var m in primitives) Raylib.UnloadMesh(m);
-        foreach (var (mesh, _) in uploaded.Values) Raylib.UnloadMesh(mesh);
+        foreach (var (mesh, _, _) in uploaded.Values) Raylib.UnloadMesh(mesh);
         uploaded.Clear();
         Raylib.UnloadMaterial(lit);
         Raylib.UnloadMaterial(depthOnly);
@@ -335,17 +358,20 @@ internal static class LitShader
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord2;    // x: glow
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out float fragGlow;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragColor = vertexColor;
+            fragGlow = clamp(vertexTexCoord2.x, 0.0, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -355,6 +381,7 @@ internal static class LitShader
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragGlow;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;      // the way the sunlight travels, unit length
         uniform vec3 lightColor;    // colour times intensity
@@ -395,8 +422,10 @@ internal static class LitShader
             // A little light from the sky on surfaces facing up keeps shaded sides from going flat.
             float sky = 0.5 + 0.5 * n.y;
             vec3 lit = base.rgb * (ambientColor * (0.6 + 0.4 * sky) + lightColor * direct);
+            lit = mix(lit, base.rgb, fragGlow);
             float dist = length(viewPos - fragPosition);
-            float fog = 1.0 - exp(-pow(fogDensity * dist, 2.0));
+            // Light sources carry through haze: a glowing surface fogs only as much as it does not glow.
+            float fog = (1.0 - exp(-pow(fogDensity * dist, 2.0))) * (1.0 - fragGlow);
             finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), base.a);
         }
         """;

@@ -53,52 +53,177 @@ public sealed class TrackFile
     }
 }
 
-/// <summary>A visual theme (content/themes/NAME.json): sky, fog, sun, ground colours, hills and prop kinds.</summary>
+/// <summary>
+/// A visual theme (content/themes/NAME.json): sky, fog, sun, the ground strip's colours, the land behind it,
+/// water, background layers and what the generic prop kinds of a track file are built as. Loading is strict:
+/// a missing field, an unknown one, a bad colour, an unknown layer style or prop builder is a
+/// <see cref="FormatException"/> naming the file and the place.
+/// </summary>
 public sealed class ThemeData
 {
+    /// <summary>The prop kinds every track file may use; every theme says what each is built as.</summary>
+    public static readonly string[] GenericPropKinds = ["tree", "pine", "rock", "bush", "fence", "flower"];
+
     /// <summary>Sky colour at the top of the screen.</summary>
-    [JsonPropertyName("skyTop")] public string SkyTop { get; set; } = "#4A90D9";
+    [JsonRequired, JsonPropertyName("skyTop")] public string SkyTop { get; set; } = "#4A90D9";
     /// <summary>Sky colour at the horizon.</summary>
-    [JsonPropertyName("skyBottom")] public string SkyBottom { get; set; } = "#CDE8F7";
+    [JsonRequired, JsonPropertyName("skyBottom")] public string SkyBottom { get; set; } = "#CDE8F7";
     /// <summary>Fog colour.</summary>
-    [JsonPropertyName("fog")] public string Fog { get; set; } = "#CDE8F7";
+    [JsonRequired, JsonPropertyName("fog")] public string Fog { get; set; } = "#CDE8F7";
     /// <summary>Fog density per metre.</summary>
-    [JsonPropertyName("fogDensity")] public float FogDensity { get; set; } = 0.006f;
+    [JsonRequired, JsonPropertyName("fogDensity")] public float FogDensity { get; set; } = 0.006f;
     /// <summary>Sunlight colour.</summary>
-    [JsonPropertyName("sun")] public string Sun { get; set; } = "#FFF4DE";
+    [JsonRequired, JsonPropertyName("sun")] public string Sun { get; set; } = "#FFF4DE";
     /// <summary>Sunlight intensity.</summary>
-    [JsonPropertyName("sunIntensity")] public float SunIntensity { get; set; } = 1f;
+    [JsonRequired, JsonPropertyName("sunIntensity")] public float SunIntensity { get; set; } = 1f;
     /// <summary>Sun rotation (Euler degrees); the light travels along its forward axis.</summary>
-    [JsonPropertyName("sunRotation")] public float[] SunRotation { get; set; } = [50, 150, 0];
+    [JsonRequired, JsonPropertyName("sunRotation")] public float[] SunRotation { get; set; } = [50, 150, 0];
     /// <summary>Ambient light colour.</summary>
-    [JsonPropertyName("ambient")] public string Ambient { get; set; } = "#7C88A0";
+    [JsonRequired, JsonPropertyName("ambient")] public string Ambient { get; set; } = "#7C88A0";
     /// <summary>Top of the riding strip.</summary>
-    [JsonPropertyName("groundTop")] public string GroundTop { get; set; } = "#6DB33F";
+    [JsonRequired, JsonPropertyName("groundTop")] public string GroundTop { get; set; } = "#6DB33F";
     /// <summary>Second shade of the top, in bands.</summary>
-    [JsonPropertyName("groundTop2")] public string GroundTop2 { get; set; } = "#62A638";
+    [JsonRequired, JsonPropertyName("groundTop2")] public string GroundTop2 { get; set; } = "#62A638";
     /// <summary>The strip's face toward the camera, near the top.</summary>
-    [JsonPropertyName("groundSide")] public string GroundSide { get; set; } = "#8A5A3B";
+    [JsonRequired, JsonPropertyName("groundSide")] public string GroundSide { get; set; } = "#8A5A3B";
     /// <summary>The face further down.</summary>
-    [JsonPropertyName("groundSideDeep")] public string GroundSideDeep { get; set; } = "#4E3322";
+    [JsonRequired, JsonPropertyName("groundSideDeep")] public string GroundSideDeep { get; set; } = "#4E3322";
     /// <summary>The lit edge along the top of the face.</summary>
-    [JsonPropertyName("edge")] public string Edge { get; set; } = "#A8E06A";
-    /// <summary>Background hill layers, nearest first.</summary>
-    [JsonPropertyName("hills")] public List<HillLayer> Hills { get; set; } = new();
+    [JsonRequired, JsonPropertyName("edge")] public string Edge { get; set; } = "#A8E06A";
+    /// <summary>How much the edge glows (0..1): a lit kerb at night.</summary>
+    [JsonPropertyName("edgeGlow")] public float EdgeGlow { get; set; }
+    /// <summary>A second edge colour alternating with the first every <see cref="EdgeStripeLength"/> metres (hazard stripes), or none.</summary>
+    [JsonPropertyName("edgeStripe")] public string? EdgeStripe { get; set; }
+    /// <summary>Length of one edge stripe.</summary>
+    [JsonPropertyName("edgeStripeLength")] public float EdgeStripeLength { get; set; } = 1f;
+    /// <summary>Colours of rock layers down the face, repeating, or none for a plain face.</summary>
+    [JsonPropertyName("strata")] public List<string> Strata { get; set; } = new();
+    /// <summary>Typical thickness of one rock layer.</summary>
+    [JsonPropertyName("strataHeight")] public float StrataHeight { get; set; } = 0.9f;
+    /// <summary>Colour of upright seams on the face (sheet piling, wall panels), or none.</summary>
+    [JsonPropertyName("seam")] public string? Seam { get; set; }
+    /// <summary>Distance between seams.</summary>
+    [JsonPropertyName("seamEvery")] public float SeamEvery { get; set; } = 2f;
+    /// <summary>A dashed line along the middle of the top (a road's marking), or none.</summary>
+    [JsonPropertyName("laneLine")] public string? LaneLine { get; set; }
+    /// <summary>The land behind the strip near it; none takes the top's second shade.</summary>
+    [JsonPropertyName("land")] public string? Land { get; set; }
+    /// <summary>The land further back; none takes <see cref="Land"/>.</summary>
+    [JsonPropertyName("landFar")] public string? LandFar { get; set; }
+    /// <summary>Water around the track, or none.</summary>
+    [JsonPropertyName("water")] public WaterLook? Water { get; set; }
+    /// <summary>Stars and a sun or moon disc fixed in the sky, or none.</summary>
+    [JsonPropertyName("sky")] public SkyLook? Sky { get; set; }
+    /// <summary>Background layers, nearest first.</summary>
+    [JsonRequired, JsonPropertyName("hills")] public List<HillLayer> Hills { get; set; } = new();
+    /// <summary>What each generic prop kind is built as: one or more prop builders, picked at random per prop.</summary>
+    [JsonRequired, JsonPropertyName("props")] public Dictionary<string, List<string>> Props { get; set; } =
+        GenericPropKinds.ToDictionary(k => k, k => new List<string> { k });
     /// <summary>Prop colours by part ("trunk", "leaves", "rock", ...).</summary>
     [JsonPropertyName("colors")] public Dictionary<string, string> Colors { get; set; } = new();
 
-    /// <summary>Reads a theme file.</summary>
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>Reads and checks a theme file; throws <see cref="FormatException"/> naming the file and the place.</summary>
     public static ThemeData Load(string path)
     {
-        try { return JsonSerializer.Deserialize<ThemeData>(File.ReadAllText(path), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) ?? new ThemeData(); }
+        ThemeData theme;
+        try { theme = JsonSerializer.Deserialize<ThemeData>(File.ReadAllText(path), Options) ?? throw new FormatException($"{path}: empty file"); }
         catch (Exception ex) when (ex is JsonException or IOException) { throw new FormatException($"{path}: {ex.Message}", ex); }
+        var problem = theme.Problem();
+        if (problem != null) throw new FormatException($"{path}: {problem}");
+        return theme;
+    }
+
+    /// <summary>The first thing wrong with the theme's values, as "place: what", or null.</summary>
+    public string? Problem()
+    {
+        // Colours that must be there (a JSON null gets past the required check), then those that may be left out.
+        var colours = new List<(string Place, string? Text, bool Needed)>
+        {
+            ("skyTop", SkyTop, true), ("skyBottom", SkyBottom, true), ("fog", Fog, true), ("sun", Sun, true), ("ambient", Ambient, true),
+            ("groundTop", GroundTop, true), ("groundTop2", GroundTop2, true), ("groundSide", GroundSide, true), ("groundSideDeep", GroundSideDeep, true),
+            ("edge", Edge, true), ("edgeStripe", EdgeStripe, false), ("seam", Seam, false), ("laneLine", LaneLine, false), ("land", Land, false), ("landFar", LandFar, false),
+        };
+        if (Strata == null || Colors == null || Hills == null || Props == null || SunRotation == null)
+            return "strata, colors, hills, props and sunRotation may not be null";
+        colours.AddRange(Strata.Select((c, i) => ($"strata[{i}]", (string?)c, true)));
+        colours.AddRange(Colors.Select(kv => ($"colors.{kv.Key}", (string?)kv.Value, true)));
+        if (Water != null) colours.AddRange([("water.near", Water.Near, true), ("water.far", Water.Far, true)]);
+        if (Sky != null)
+        {
+            colours.AddRange([("sky.starColor", Sky.StarColor, true), ("sky.disc", Sky.Disc, false), ("sky.halo", Sky.Halo, false)]);
+            if (Sky.DiscAt is not { Length: 2 }) return "sky.discAt: expected [degrees right, degrees up]";
+            if (Sky.Stars is < 0 or > 2000) return "sky.stars: expected 0 to 2000";
+        }
+        for (int i = 0; i < Hills.Count; i++)
+        {
+            if (Hills[i] is not { } h) return $"hills[{i}]: empty";
+            colours.AddRange([($"hills[{i}].color", h.Color, true), ($"hills[{i}].color2", h.Color2, false), ($"hills[{i}].accent", h.Accent, false)]);
+            if (!Backdrop.Styles.Contains(h.Style))
+                return $"hills[{i}].style: unknown style '{h.Style}' (known: {string.Join(", ", Backdrop.Styles)})";
+            if (h.Spacing <= 0 || h.Height <= 0) return $"hills[{i}]: height and spacing must be above 0";
+        }
+        foreach (var (place, text, needed) in colours)
+        {
+            if (text == null) { if (needed) return $"{place}: missing colour"; continue; }
+            if (!Rgba.TryParse(text, out _)) return $"{place}: '{text}' is not a colour; write \"#RRGGBB\" or \"#RRGGBBAA\"";
+        }
+        if (SunRotation.Length is 0 or > 3) return "sunRotation: expected one to three angles";
+        if (EdgeStripeLength <= 0 || StrataHeight <= 0 || SeamEvery <= 0) return "edgeStripeLength, strataHeight and seamEvery must be above 0";
+        foreach (var kind in GenericPropKinds)
+            if (!Props.ContainsKey(kind)) return $"props: no builder for the prop kind '{kind}'";
+        foreach (var (kind, builders) in Props)
+        {
+            if (builders == null || builders.Count == 0) return $"props.{kind}: name at least one prop builder";
+            foreach (var b in builders)
+                if (b == null || !Ridgeflip.Props.Has(b)) return $"props.{kind}: unknown prop builder '{b}' (known: {string.Join(", ", Ridgeflip.Props.Names)})";
+        }
+        return null;
     }
 
     /// <summary>A named prop colour, or the fallback.</summary>
     public Rgba Color(string part, string fallback) => Rgba.Parse(Colors.TryGetValue(part, out var c) ? c : fallback);
 }
 
-/// <summary>One layer of background hills.</summary>
+/// <summary>Water at one level around the track: in front of the strip and out to the horizon. Drawn only; the ground is the only thing ridden.</summary>
+public sealed class WaterLook
+{
+    /// <summary>Height of the surface; it is lowered below the track's lowest ground where that lies lower.</summary>
+    [JsonPropertyName("level")] public float Level { get; set; }
+    /// <summary>Colour near the track, where the water is shallow and see-through.</summary>
+    [JsonRequired, JsonPropertyName("near")] public string Near { get; set; } = "#4FD8D0";
+    /// <summary>Colour far out.</summary>
+    [JsonRequired, JsonPropertyName("far")] public string Far { get; set; } = "#1F80B8";
+    /// <summary>Opacity near the track (0..1); far out it is opaque.</summary>
+    [JsonPropertyName("opacity")] public float Opacity { get; set; } = 0.75f;
+}
+
+/// <summary>What hangs in the sky itself, fixed to the view: stars, and a sun or moon disc.</summary>
+public sealed class SkyLook
+{
+    /// <summary>Number of stars.</summary>
+    [JsonPropertyName("stars")] public int Stars { get; set; }
+    /// <summary>Colour of the brightest stars.</summary>
+    [JsonPropertyName("starColor")] public string StarColor { get; set; } = "#FFFFFF";
+    /// <summary>Colour of the sun or moon disc, or none.</summary>
+    [JsonPropertyName("disc")] public string? Disc { get; set; }
+    /// <summary>Radius of the disc in degrees of view.</summary>
+    [JsonPropertyName("discSize")] public float DiscSize { get; set; } = 2.5f;
+    /// <summary>Where the disc sits: degrees right of and above the middle of the view.</summary>
+    [JsonPropertyName("discAt")] public float[] DiscAt { get; set; } = [24, 14];
+    /// <summary>Darker spots on the disc (a moon's seas).</summary>
+    [JsonPropertyName("craters")] public int Craters { get; set; }
+    /// <summary>Colour of a soft ring around the disc, or none.</summary>
+    [JsonPropertyName("halo")] public string? Halo { get; set; }
+}
+
+/// <summary>One background layer: a row of hills, mountains, buildings, clouds... at one depth.</summary>
 public sealed class HillLayer
 {
     /// <summary>Depth (negative: behind the track).</summary>
@@ -107,8 +232,14 @@ public sealed class HillLayer
     [JsonPropertyName("height")] public float Height { get; set; } = 10;
     /// <summary>Colour.</summary>
     [JsonPropertyName("color")] public string Color { get; set; } = "#7FB069";
+    /// <summary>A second colour where the style uses one (rock layers, a second facade, the shade of clouds), or none.</summary>
+    [JsonPropertyName("color2")] public string? Color2 { get; set; }
+    /// <summary>A detail colour (lit windows, beacons, beaches, snow), or none.</summary>
+    [JsonPropertyName("accent")] public string? Accent { get; set; }
+    /// <summary>How much the accent (or, for clouds, the whole layer) glows, 0..1.</summary>
+    [JsonPropertyName("glow")] public float Glow { get; set; } = 0.85f;
     /// <summary>Distance between peaks.</summary>
     [JsonPropertyName("spacing")] public float Spacing { get; set; } = 30;
-    /// <summary>"hills", "peaks" (sharp, snow-capped) or "city" (blocks).</summary>
+    /// <summary>The layer's shapes; see <see cref="Backdrop.Styles"/>.</summary>
     [JsonPropertyName("style")] public string Style { get; set; } = "hills";
 }
