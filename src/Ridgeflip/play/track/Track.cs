@@ -222,23 +222,30 @@ public class Track : Component
             var nb = VertexNormal(i);
             // Bands of two shades every 3 m show speed (mown grass, packed sand, road patches).
             var c = ((int)(dist / 3f) & 1) == 0 ? top : top2;
-            bool dash = ((int)(dist / 2f) & 1) == 0;
-            var ec = stripe is { } sc && ((int)(dist / Theme.EdgeStripeLength) & 1) == 1 ? sc : edge;
+            float from = dist;
             dist += len;
             var A0 = new Vector3(a, w); var B0 = new Vector3(b, w); var B1 = new Vector3(b, -w); var A1 = new Vector3(a, -w);
             mesh.Triangle(A0, B0, B1, new Vector3(na, 0), new Vector3(nb, 0), new Vector3(nb, 0), c, c, c);
             mesh.Triangle(A0, B1, A1, new Vector3(na, 0), new Vector3(nb, 0), new Vector3(na, 0), c, c, c);
-            if (lane is { } lc && dash)
+            if (lane is { } lc)
             {
-                // The marking sits just above the surface, along the riding line.
+                // The marking sits just above the surface, along the riding line, in 2 m dashes whatever the segment's length.
                 var up = new Vector3(0, 0.015f, 0);
-                mesh.Quad(new Vector3(a, 0.16f) + up, new Vector3(b, 0.16f) + up, new Vector3(b, -0.16f) + up, new Vector3(a, -0.16f) + up, new Vector3(na, 0), lc, lc, lc, lc);
+                foreach (var (p0, p1, k) in Runs(a, b, from, len, 2f))
+                    if ((k & 1) == 0)
+                        mesh.Quad(new Vector3(p0, 0.16f) + up, new Vector3(p1, 0.16f) + up, new Vector3(p1, -0.16f) + up, new Vector3(p0, -0.16f) + up, new Vector3(na, 0), lc, lc, lc, lc);
             }
             // The face toward the camera: a lit edge band, then the face darkening with depth.
             const float band = 0.22f;
             var ea = new Vector3(a.X, a.Y - band, w); var eb = new Vector3(b.X, b.Y - band, w);
             mesh.Glow = Theme.EdgeGlow;
-            mesh.Quad(A0, ea, eb, B0, Vector3.UnitZ, ec, ec, ec, ec);
+            if (stripe is { } sc)
+                foreach (var (p0, p1, k) in Runs(a, b, from, len, Theme.EdgeStripeLength))
+                {
+                    var ec = (k & 1) == 1 ? sc : edge;
+                    mesh.Quad(new Vector3(p0, w), new Vector3(p0.X, p0.Y - band, w), new Vector3(p1.X, p1.Y - band, w), new Vector3(p1, w), Vector3.UnitZ, ec, ec, ec, ec);
+                }
+            else mesh.Quad(A0, ea, eb, B0, Vector3.UnitZ, edge, edge, edge, edge);
             mesh.Glow = 0;
             var da = new Vector3(a.X, baseY, w); var db = new Vector3(b.X, baseY, w);
             if (layers == 0)
@@ -268,6 +275,23 @@ public class Track : Component
         EndCap(mesh, line[0], w, baseY, side, -1);
         EndCap(mesh, line[^1], w, baseY, side, 1);
         Pieces("Ground", mesh, 60);
+    }
+
+    /// <summary>
+    /// Segment a-b (of length <paramref name="len"/>, starting <paramref name="from"/> metres along the track) cut
+    /// where the distance crosses a multiple of <paramref name="every"/>: each run with the index of its stretch.
+    /// </summary>
+    private static IEnumerable<(Vector2 From, Vector2 To, int Index)> Runs(Vector2 a, Vector2 b, float from, float len, float every)
+    {
+        float t = 0;
+        while (t < 1 - 1e-5f)
+        {
+            float d = from + t * len;
+            int k = (int)MathF.Floor(d / every + 1e-4f);
+            float next = MathF.Min(1, ((k + 1) * every - from) / len);
+            yield return (Vector2.Lerp(a, b, t), Vector2.Lerp(a, b, next), k);
+            t = next;
+        }
     }
 
     private void Seams(MeshData mesh, Rgba color, float w, float baseY)
