@@ -22,6 +22,8 @@ internal sealed class StarsPanel
 
     public StarsPanel()
     {
+        // The menu's own collector would be the one the reward router finds; this one takes its place.
+        foreach (var old in Runtime.Current.FindAll<StarsCollector>(includeInactive: true)) Runtime.Current.DestroyNow(old.Owner);
         var root = new SceneObject("StarsCollector");
         root.AddComponent<Canvas>();
         Collector = root.AddComponent<StarsCollector>();
@@ -197,5 +199,55 @@ public class StarsCollectorTests
         Assert.Equal(caption + " " + caption, panel.Captions(key));
         Assert.Equal(after < StarsCollector.CapOf(key), panel.Modes[key].Button.Interactable);
         Assert.Equal(StarReward.reward_none, panel.Collector.lastreward);
+    }
+
+    // The menu's own panel, opened from the mode selection: each row's video pays its own mode, which both
+    // its row and its card then show; with no video to be had nothing is paid.
+    [Theory]
+    [InlineData("fill", "Row4/Watch", "mode6stars", 60, 63)]
+    [InlineData("fill", "Row5/Watch", "mode2stars", 0, 3)]
+    [InlineData("nofill", "Row1/Watch", "mode1stars", 10, 10)]
+    public void The_menus_free_stars_panel_pays_the_row_that_was_pressed(string preset, string row, string key, int total, int after)
+    {
+        using var r = new AdsRun(tune: s => { if (preset == "fill") AdsRun.Fill(s, "rewarded"); });
+        var menu = r.Menu();
+        r.G.Store.SetInt("onetime", 1);
+        r.G.Store.SetInt("GameTutorialDone", 1);
+        r.G.Store.SetInt(key, total);
+        menu.ModeSelectionnn();
+        r.Run(0.2);
+        Assert.True(MenuProgress.Click(r.G, "FreeStarsBtn"));
+        var panel = menu.ModesPanel!;
+        Assert.True(panel.IsFreeStarsOpen);
+        var c = StarsCollector.instance!;
+        var (rowText, cardText) = key switch
+        {
+            "mode6stars" => (c.FreeStarPanel_CrushMode, c.CrushMode),
+            "mode2stars" => (c.FreeStarPanel_parachuteMode, c.parachuteMode),
+            _ => (c.FreeStarPanel_freemodeMode, c.freemodeMode),
+        };
+        string Row() => rowText!.Content;
+        string Card() => cardText!.Content;
+        string cap = "/" + StarsCollector.CapOf(key);
+        Assert.Equal(total + cap, Row());
+
+        Assert.True(MenuProgress.Click(r.G, row));
+        if (preset == "fill")
+        {
+            r.G.RunUntil(() => HouseAdScreen.Showing != null, 6, "the video");
+            HouseAdScreen.CloseFullScreen();
+        }
+        r.Run(7);
+
+        Assert.Equal(after, r.G.Store.GetInt(key));
+        Assert.Equal((after + cap, after + cap), (Row(), Card()));
+        Assert.Equal(StarReward.reward_none, StarsCollector.instance!.lastreward);
+        // Esc closes the panel first and leaves the mode selection open.
+        r.Rt.Input.SetKey(Key.Escape, true);
+        r.G.Session.Step();
+        r.Rt.Input.SetKey(Key.Escape, false);
+        r.Run(0.1);
+        Assert.False(panel.IsFreeStarsOpen);
+        Assert.True(menu.IsModeSelectionOpen);
     }
 }

@@ -165,12 +165,18 @@ public partial class MenuManager : IModeLockAdsHost
     /// <summary>Closes the mode selection, and its lock dialog with it.</summary>
     public void CloseModeSelection() => ModesPanel?.Hide();
 
-    /// <summary>Closes the lock dialog when it is open (the back control's first step); false when it was not.</summary>
+    /// <summary>Closes the lock dialog or the free-stars panel when one is open (the back control's first step); false when neither was.</summary>
     public bool CloseModeLockDialog()
     {
         var p = ModesPanel;
-        if (p == null || !p.IsLockDialogOpen) return false;
-        p.lockDialog!.Close();
+        if (p == null) return false;
+        if (p.IsLockDialogOpen)
+        {
+            p.lockDialog!.Close();
+            return true;
+        }
+        if (!p.IsFreeStarsOpen) return false;
+        p.CloseFreeStars();
         return true;
     }
 

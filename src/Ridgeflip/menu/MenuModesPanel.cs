@@ -57,6 +57,8 @@ public class MenuModesPanel : Component
     public SceneObject[] ModesAnimation = [];
     /// <summary>The lock dialog.</summary>
     public MM_ModeLockManagement? lockDialog;
+    /// <summary>The free-stars panel: a star video per mode.</summary>
+    public SceneObject? freeStarsPanel;
     /// <summary>Points a new player at the first mode.</summary>
     public SceneObject? TutorialPointer;
     /// <summary>The list's arrow buttons, hidden while the list cannot scroll.</summary>
@@ -74,6 +76,26 @@ public class MenuModesPanel : Component
     /// <summary>True while the lock dialog is open.</summary>
     public bool IsLockDialogOpen => lockDialog != null && lockDialog.Owner.ActiveSelf;
 
+    /// <summary>True while the free-stars panel is open.</summary>
+    public bool IsFreeStarsOpen => freeStarsPanel is { ActiveSelf: true };
+
+    /// <summary>Opens the free-stars panel with fresh totals.</summary>
+    public void OpenFreeStars()
+    {
+        MenuManager.instance?.ClikSound();
+        if (freeStarsPanel == null) return;
+        freeStarsPanel.SetActive(true);
+        StarsCollector.instance?.InilizeStars();
+    }
+
+    /// <summary>Closes the free-stars panel.</summary>
+    public void CloseFreeStars()
+    {
+        if (!IsFreeStarsOpen) return;
+        MenuManager.instance?.ClikSound();
+        freeStarsPanel!.SetActive(false);
+    }
+
     /// <summary>Shows the panel.</summary>
     public void Show()
     {
@@ -85,6 +107,7 @@ public class MenuModesPanel : Component
     public void Hide()
     {
         if (IsLockDialogOpen) lockDialog!.Close();
+        freeStarsPanel?.SetActive(false);
         ModeSelection?.SetActive(false);
     }
 
@@ -186,7 +209,7 @@ public class MenuModesPanel : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        if (ModeSelection is not { ActiveSelf: true } || IsLockDialogOpen || ModeSelectionScroll is not { Horizontal: true } s) return;
+        if (ModeSelection is not { ActiveSelf: true } || IsLockDialogOpen || IsFreeStarsOpen || ModeSelectionScroll is not { Horizontal: true } s) return;
         if (Runtime.Input.WasPressed(Key.Left) || Runtime.Input.WasPressed(Key.A)) s.HorizontalNormalizedPosition = 0f;
         else if (Runtime.Input.WasPressed(Key.Right) || Runtime.Input.WasPressed(Key.D)) s.HorizontalNormalizedPosition = 1f;
     }
