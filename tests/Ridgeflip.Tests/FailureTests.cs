@@ -378,6 +378,8 @@ public class BikeRewardTests
         if (owned == 1)
         {
             Assert.True(StarCalculation.instance!.CongratsCar!.ActiveSelf);
+            // The congratulation takes the place of the offer: its title and buttons go with it.
+            Assert.False(LevelComplete_bikeUnlockStats.ins!.LC_maintext!.Owner.ActiveInHierarchy);
             Assert.True(Level.Click(g, "RideIt"));
             Assert.Equal((1, 1), (MenuManager.carindex, g.Store.GetInt("CarModels")));
         }
