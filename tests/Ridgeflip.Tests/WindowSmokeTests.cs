@@ -22,12 +22,22 @@ public class WindowSmokeTests
         var (code, _, stderr) = GameProcess.Run(TimeSpan.FromSeconds(120),
             "--data-dir", d.Path, "--ads", "offline", "--start", "1:1", "--input", input, "--run-for", "13", "--screenshot", shot, "--at", "12.5", "--report", report);
         Assert.True(code == 0, stderr);
+        double bikeX;
         using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
         {
             var level = doc.RootElement.GetProperty("level");
             Assert.Equal(3, doc.RootElement.GetProperty("scene").GetInt32());
-            Assert.True(level.GetProperty("bike").GetProperty("x").GetDouble() > 0, "the bike did not ride");
+            bikeX = level.GetProperty("bike").GetProperty("x").GetDouble();
+            Assert.True(bikeX > 0, "the bike did not ride");
         }
+        // A scripted run keeps the headless clock in a window too, so the same script ends in the same place.
+        using var h = new TempDir();
+        string headlessReport = h.File("report.json");
+        var (hcode, _, herr) = GameProcess.Run(TimeSpan.FromSeconds(60),
+            "--headless", "--data-dir", h.Path, "--ads", "offline", "--start", "1:1", "--input", input, "--run-for", "13", "--report", headlessReport);
+        Assert.True(hcode == 0, herr);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(headlessReport)))
+            Assert.Equal(bikeX, doc.RootElement.GetProperty("level").GetProperty("bike").GetProperty("x").GetDouble());
         var img = Raylib.LoadImage(shot);
         try
         {

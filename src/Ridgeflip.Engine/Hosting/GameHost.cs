@@ -188,11 +188,13 @@ public static class GameHost
         var bench = options.Bench ? new BenchStats() : null;
         var clock = Stopwatch.StartNew();
         double last = 0;
-        bool firstFrame = true;
+        bool firstFrame = true, replay = options.InputFile != null;
         while (!window.ShouldClose && !runtime.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            double dt = firstFrame ? 0 : now - last;
+            // A scripted run is a replay: it keeps the headless clock (1/60 s a frame, however long a frame
+            // really takes), so a script rides in a window exactly as it rides headless. Live play follows the wall clock.
+            double dt = replay ? HeadlessFrame : firstFrame ? 0 : now - last;
             last = now;
             bench?.BeginFrame(runtime);
             window.PollInput();

@@ -40,7 +40,7 @@ public sealed class HostOptions
     public string? Screenshot { get; set; }
     /// <summary>Game time of the screenshot (seconds).</summary>
     public double? ScreenshotAt { get; set; }
-    /// <summary>Input script to play.</summary>
+    /// <summary>Input script to play; in a window the run then keeps the headless clock (1/60 s a frame), so it plays back as it does headless.</summary>
     public string? InputFile { get; set; }
     /// <summary>Where to write this run's inputs as a script.</summary>
     public string? RecordFile { get; set; }
@@ -59,7 +59,8 @@ public sealed class HostOptions
           --data-dir DIR                   progress store and logs here
           --headless                       no window, no GL, no audio device; simulated 60 frames a second
           --start MODE:LEVEL [--bike N]    go straight to a level through the menu's level start
-          --input FILE                     drive the game from an input script (timed presses and releases)
+          --input FILE                     drive the game from an input script (timed presses and releases);
+                                   in a window it then runs on the headless clock, 1/60 s a frame
           --record FILE                    write the inputs of this run as an input script
           --run-for SECONDS                stop after this much game time
           --until finished|failed|scene:N  stop condition (game time)
