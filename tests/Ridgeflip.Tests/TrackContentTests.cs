@@ -55,6 +55,9 @@ public class TrackContentTests
         g.RunUntil(() => GameManager.Outcome is "finished" or "failed", 380, $"the end of the reference ride of scene {scene}");
         Assert.Equal("finished", GameManager.Outcome);
         Assert.Equal(3, GameManager.instance!.star);
+        // The star time leaves no room for a ride half as slow again: that one earns two stars at most.
+        float slower = GameManager.currentTimer * 1.5f;
+        Assert.True(GameManager.TimeStars(slower, lm.starsTime) <= 2, $"scene {scene}: a {slower:0.0} s ride still earns three stars against {lm.starsTime} s");
     }
 
     [Fact]
