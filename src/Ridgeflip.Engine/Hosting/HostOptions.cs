@@ -60,7 +60,7 @@ public sealed class HostOptions
           --headless                       no window, no GL, no audio device; simulated 60 frames a second
           --start MODE:LEVEL [--bike N]    go straight to a level through the menu's level start
           --input FILE                     drive the game from an input script (timed presses and releases);
-                                   in a window it then runs on the headless clock, 1/60 s a frame
+                                           in a window it then runs on the headless clock, 1/60 s a frame
           --record FILE                    write the inputs of this run as an input script
           --run-for SECONDS                stop after this much game time
           --until finished|failed|scene:N  stop condition (game time)
