@@ -66,6 +66,7 @@ public sealed class AdsRun : IDisposable
             foreach (var mm in Rt.FindAll<MenuManager>(includeInactive: true)) Rt.DestroyNow(mm);
             if (banner == Banner_LastStage.Show) Ads.ShowSmallBanner();
             foreach (var sc in Rt.FindAll<StarsCollector>(includeInactive: true)) Rt.DestroyNow(sc);
+            foreach (var fr in Rt.FindAll<Menu_FreeReward>(includeInactive: true)) Rt.DestroyNow(fr);
         }
         return new SceneObject(typeof(T).Name).AddComponent<T>();
     }
