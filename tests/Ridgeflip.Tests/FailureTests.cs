@@ -41,14 +41,6 @@ internal static class Level
         BodyTrigger.ins!.Touch(wall);
     }
 
-    /// <summary>Clicks a button; its calls run in the next frame, which this steps.</summary>
-    public static bool Click(GameRun g, string button)
-    {
-        bool found = g.Rt.GetSystem<UISystem>()!.Click(button);
-        g.Session.Step();
-        return found;
-    }
-
     /// <summary>Runs until <paramref name="condition"/>, closing whatever advertisement comes up on the way.</summary>
     public static void RunClosingAds(GameRun g, Func<bool> condition, double maxSeconds, string what)
         => g.RunUntil(() => { g.Rt.GetSystem<UISystem>()!.Click("AdClose"); return condition(); }, maxSeconds, what);
@@ -111,7 +103,7 @@ public class FailureTests
         g.RunTo(g.Session.Time + 5.2);
         Assert.Equal(1, g.Store.GetInt("level_fail1"));
         Assert.Single(AnalyticsSdk.Written, e => e.Name == "level_failed_ClassicMode");
-        Assert.True(Level.Click(g, "Retry"));
+        Assert.True(g.Click("Retry"));
         g.RunUntil(() => Car_Controller.isControllable && !Car_Controller.crash, 10, "the retried level");
         Level.Crash(g);
         g.RunTo(g.Session.Time + 5.2);
@@ -126,9 +118,9 @@ public class FailureTests
         GameManager.front_flips = 2;
         Level.Crash(g);
         g.RunTo(g.Session.Time + 5.2);
-        Assert.True(Level.Click(g, "NoThanks")); // the video revive declined: the failed dialog
+        Assert.True(g.Click("NoThanks")); // the video revive declined: the failed dialog
         Assert.True(GameManager.instance!.LevelFailedPanelDialogbox!.ActiveSelf);
-        Assert.True(Level.Click(g, "Retry"));
+        Assert.True(g.Click("Retry"));
         g.RunTo(g.Session.Time + 0.5);
         Assert.False(MenuManager.isRespawn);
         Assert.Equal((3, 0, Vector3.Zero), (GameManager.remainingChances, GameManager.front_flips, GameManager.lastPointPosition));
@@ -186,7 +178,7 @@ public class FailureTests
         g.RunTo(g.Session.Time + 5.2);
         var gm = GameManager.instance!;
         var ring = gm.RevivePanel!.Transform.GetChild(1).Owner.GetComponentInChildren<RespawnCounter>()!.slider!;
-        Assert.True(Level.Click(g, "WatchVideo"));
+        Assert.True(g.Click("WatchVideo"));
         Assert.False(RespawnCounter.isTimmerStart);
         Assert.Equal(1, g.Store.GetInt("LF_TapToRevive"));
         float frozen = ring.FillAmount;
@@ -207,7 +199,7 @@ public class FailureTests
         Level.Crash(g);
         g.RunTo(g.Session.Time + 5.2);
         var gm = GameManager.instance!;
-        Assert.True(Level.Click(g, "WatchVideo"));
+        Assert.True(g.Click("WatchVideo"));
         // No network: the network notice, and nothing is asked for. No video: its notice once the request fails.
         Assert.Equal(!asked, gm.InApp_NetError[0].ActiveSelf);
         if (asked) g.RunTo(g.Session.Time + 2.5);
@@ -272,7 +264,7 @@ public class CompletionTests
         Assert.Equal(asks, gm.RateUsPanel!.ActiveSelf);
         Assert.Equal(!asks, gm.LevelCompletepanel!.ActiveSelf);
         if (!asks) return;
-        Assert.True(Level.Click(g, "RateNow"));
+        Assert.True(g.Click("RateNow"));
         Assert.Equal(1, g.Store.GetInt("RateUsDone"));
         Assert.Equal(gm.rateUsLink, g.Device.OpenedLinks.Single());
         Assert.True(gm.LevelCompletepanel.ActiveSelf);
@@ -289,7 +281,7 @@ public class CompletionTests
         Level.RunClosingAds(g, () => gm.done && gm.LC_CompleteDialogbox!.ActiveSelf, 20, "the completion dialog");
         int paid = g.Store.GetInt("Coins");
         int total = int.Parse(gm.totalText!.Content);
-        Assert.True(Level.Click(g, "CashDoubler"));
+        Assert.True(g.Click("CashDoubler"));
         Level.RunClosingAds(g, () => g.Store.GetInt("Coins") != paid, 20, "the doubler's reward");
         Assert.Equal(paid + 2000, g.Store.GetInt("Coins"));
         g.RunUntil(() => gm.done, 5, "the second count-up");
@@ -304,7 +296,7 @@ public class CompletionTests
         g.RunTo(g.Session.Time + 5.2);
         Level.RunClosingAds(g, () => !Ads_manager.instance!.IsLoadingAdsShown && g.Session.Time > 0, 10, "the failure's advertisement");
         g.RunTo(g.Session.Time + 1);
-        Assert.True(Level.Click(g, "Skip"));
+        Assert.True(g.Click("Skip"));
         Level.RunClosingAds(g, () => g.Scene == 4, 25, "the next level");
         Assert.Equal((1, 1, 0), (g.Store.GetInt("classicModeLevel_1"), g.Store.GetInt("level_skip1"), g.Store.GetInt("FirstMode_1")));
         Assert.Equal(2, MenuManager.CurrentLevelClassicMode);
@@ -380,7 +372,7 @@ public class BikeRewardTests
             Assert.True(StarCalculation.instance!.CongratsCar!.ActiveSelf);
             // The congratulation takes the place of the offer: its title and buttons go with it.
             Assert.False(LevelComplete_bikeUnlockStats.ins!.LC_maintext!.Owner.ActiveInHierarchy);
-            Assert.True(Level.Click(g, "RideIt"));
+            Assert.True(g.Click("RideIt"));
             Assert.Equal((1, 1), (MenuManager.carindex, g.Store.GetInt("CarModels")));
         }
         g.RunUntil(() => gm.LC_CompleteDialogbox!.ActiveSelf, 5, "the completion dialog");

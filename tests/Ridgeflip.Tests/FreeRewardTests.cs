@@ -16,7 +16,7 @@ public class FreeRewardTests
         r.Menu();
         r.G.Store.SetInt("RewardedAdd", stored);
         r.G.Device.NetworkReachable = online;
-        Assert.True(MenuProgress.Click(r.G, "FreeRewardBtn"));
+        Assert.True(r.G.Click("FreeRewardBtn"));
         r.Run(1.2);
         return (r, Menu_FreeReward.instance!);
     }
@@ -48,7 +48,7 @@ public class FreeRewardTests
         Shows(p, stored, stored, stored);
         int coins = r.G.Store.GetInt("Coins");
 
-        Assert.True(MenuProgress.Click(r.G, $"Rung{stored + 1}/Watch"));
+        Assert.True(r.G.Click($"Rung{stored + 1}/Watch"));
         r.G.RunUntil(() => HouseAdScreen.Showing != null, 6, "the video");
         HouseAdScreen.CloseFullScreen();
         r.Run(1.2);
@@ -67,7 +67,7 @@ public class FreeRewardTests
         var (r, p) = Open("fill", 4);
         using var _ = r;
         int coins = r.G.Store.GetInt("Coins");
-        Assert.True(MenuProgress.Click(r.G, "Rung5/Watch"));
+        Assert.True(r.G.Click("Rung5/Watch"));
         r.G.RunUntil(() => HouseAdScreen.Showing != null, 6, "the video");
         HouseAdScreen.CloseFullScreen();
         r.Run(0.3);
@@ -88,9 +88,9 @@ public class FreeRewardTests
         var (r, p) = Open(preset, 1, online);
         using var _ = r;
         int coins = r.G.Store.GetInt("Coins");
-        Assert.True(MenuProgress.Click(r.G, "Rung2/Watch"));
+        Assert.True(r.G.Click("Rung2/Watch"));
         // The buttons go for half a second, so a second press finds nothing.
-        Assert.False(MenuProgress.Click(r.G, "Rung2/Watch"));
+        Assert.False(r.G.Click("Rung2/Watch"));
         r.G.RunUntil(() => p.MultipleRewarded_NotAvailable!.ActiveSelf, 8, "the not-available notice");
         r.Run(2.5);
 
@@ -105,9 +105,7 @@ public class FreeRewardTests
     {
         var (r, p) = Open("nofill", 0);
         using var _ = r;
-        r.Rt.Input.SetKey(Key.Escape, true);
-        r.G.Session.Step();
-        r.Rt.Input.SetKey(Key.Escape, false);
+        r.G.Tap(Key.Escape);
         r.Run(0.1);
         Assert.False(p.IsOpen);
         Assert.True(MenuManager.instance!.menuPanel!.ActiveSelf);

@@ -1,6 +1,7 @@
 using Ridgeflip.Engine.Core;
 using Ridgeflip.Engine.Hosting;
 using Ridgeflip.Engine.Platform;
+using Ridgeflip.Engine.UI;
 
 namespace Ridgeflip.Tests;
 
@@ -32,6 +33,22 @@ public sealed class GameRun : IDisposable
     {
         RunUntil(() => MenuManager.instance is { IsStartedUp: true }, 10, "the menu");
         return MenuManager.instance!;
+    }
+
+    /// <summary>Clicks the active button of that name; its calls run in the next frame, which this steps. False when there is none.</summary>
+    public bool Click(string button)
+    {
+        bool found = Rt.GetSystem<UISystem>()!.Click(button);
+        Session.Step();
+        return found;
+    }
+
+    /// <summary>Presses a key for one frame, as the keyboard would.</summary>
+    public void Tap(Key key)
+    {
+        Rt.Input.SetKey(key, true);
+        Session.Step();
+        Rt.Input.SetKey(key, false);
     }
 
     public Dictionary<string, object> Prefs() => Store.Snapshot().ToDictionary(p => p.Key, p => p.Value);

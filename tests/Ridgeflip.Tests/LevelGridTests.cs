@@ -167,7 +167,7 @@ public class LevelGridTests
         MenuProgress.Write(g, progress);
         menu.MooddeeChecker(mode);
         menu.OpenLevelGrid();
-        Assert.True(MenuProgress.Click(g, slot));
+        Assert.True(g.Click(slot));
         g.Session.Step();
         Assert.Equal(scene, g.Scene);
         var sel = MenuManager.Selection();
@@ -191,7 +191,7 @@ public class LevelGridTests
         menu.MooddeeChecker(1);
         menu.OpenLevelGrid();
         Assert.False(g.Rt.GetSystem<UISystem>()!.Click("Slot7/Open")); // behind its lock
-        Assert.True(MenuProgress.Click(g, "Slot7/Lock"));
+        Assert.True(g.Click("Slot7/Lock"));
         g.Session.Step();
         Assert.Equal(2, g.Scene);
         Assert.Equal(-1, menu.LevelValue);

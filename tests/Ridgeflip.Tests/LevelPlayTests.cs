@@ -184,9 +184,7 @@ public class PauseAndCommandTests
     {
         using var g = Riding();
         var gm = GameManager.instance!;
-        g.Rt.Input.SetKey(Ridgeflip.Engine.Core.Key.Escape, true);
-        g.Session.Step();
-        g.Rt.Input.SetKey(Ridgeflip.Engine.Core.Key.Escape, false);
+        g.Tap(Ridgeflip.Engine.Core.Key.Escape);
         Assert.True(gm.IsPaused);
         Assert.False(gm.HUDPanel!.ActiveSelf);
         float x = Car_Controller.instance!.body!.Transform.Position.X, clock = GameManager.currentTimer;

@@ -15,13 +15,6 @@ public class MenuTests
         return (g, m);
     }
 
-    private static bool Click(GameRun g, string button)
-    {
-        bool found = g.Rt.GetSystem<UISystem>()!.Click(button);
-        g.Session.Step();
-        return found;
-    }
-
     [Fact]
     public void A_thousand_coins_count_up_in_whole_steps_and_settle_on_the_balance()
     {
@@ -54,11 +47,11 @@ public class MenuTests
         using var _ = g;
         m.Quit();
         Assert.True(m.exitPanel!.ActiveSelf);
-        Assert.True(Click(g, "No"));
+        Assert.True(g.Click("No"));
         Assert.False(m.exitPanel.ActiveSelf);
         Assert.False(g.Rt.QuitRequested);
         m.Quit();
-        Assert.True(Click(g, "Yes"));
+        Assert.True(g.Click("Yes"));
         m.buttonsargs("No"); // too late to change one's mind
         g.RunTo(g.Session.Time + 0.1);
         Assert.False(g.Rt.QuitRequested);
@@ -75,9 +68,9 @@ public class MenuTests
         var (g, m) = Menu("--ads", ads);
         using var _ = g;
         int coins = g.Store.GetInt("Coins");
-        Assert.True(Click(g, "AddCoins"));
+        Assert.True(g.Click("AddCoins"));
         Assert.True(m.coinsPanel!.ActiveSelf);
-        Assert.True(Click(g, "WatchForCoins"));
+        Assert.True(g.Click("WatchForCoins"));
         Assert.Equal(!online, m.InternetNotices[0].ActiveSelf);
         g.RunUntil(() => { g.Rt.GetSystem<UISystem>()!.Click("AdClose"); return g.Store.GetInt("Inapp_ad") == 0 && m.done; }, 15, "the video's end");
         g.RunTo(g.Session.Time + 2.5);

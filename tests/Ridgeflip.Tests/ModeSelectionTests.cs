@@ -25,13 +25,6 @@ internal static class MenuProgress
             for (int n = first; n <= last; n++) g.Store.SetInt(prefix + n, int.Parse(value, CultureInfo.InvariantCulture));
         }
     }
-
-    public static bool Click(GameRun g, string button)
-    {
-        bool found = g.Rt.GetSystem<UISystem>()!.Click(button);
-        g.Session.Step();
-        return found;
-    }
 }
 
 public class ModeSelectionTests
@@ -156,18 +149,18 @@ public class ModeSelectionTests
         MenuProgress.Write(g, "GameTutorialDone=1; " + AllClassic);
         menu.ModeSelectionnn();
 
-        Assert.True(MenuProgress.Click(g, "Card2/Face"));
+        Assert.True(g.Click("Card2/Face"));
         Assert.Equal(2, g.Store.GetInt("currentMode"));
         Assert.False(menu.IsModeSelectionOpen);
         Assert.True(menu.IsLevelGridShown);
         Assert.Equal("DIRO ZEVUZAV", menu.LevelsPanel!.Title!.Content);
 
-        Assert.True(MenuProgress.Click(g, "LevelsBack"));
+        Assert.True(g.Click("LevelsBack"));
         Assert.False(menu.IsLevelGridShown);
         Assert.True(menu.IsModeSelectionOpen);
 
         // A locked card's face leads to its lock dialog, not to its levels.
-        Assert.True(MenuProgress.Click(g, "Card4/Face"));
+        Assert.True(g.Click("Card4/Face"));
         Assert.True(menu.ModesPanel!.IsLockDialogOpen);
         Assert.Equal("fruitFrenzy", MM_ModeLockManagement.RewardedVideoName);
         Assert.Equal(2, g.Store.GetInt("currentMode"));
@@ -179,7 +172,7 @@ public class ModeSelectionTests
         using var g = new GameRun();
         var menu = g.ReachMenu();
         menu.ModeSelectionnn();
-        Assert.True(MenuProgress.Click(g, "Card6/Face"));
+        Assert.True(g.Click("Card6/Face"));
         Assert.Contains("coming soon", g.Rt.FindFirst<NoticeToast>(includeInactive: true)!.Shown, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(1, g.Store.GetInt("currentMode"));
         Assert.True(menu.IsModeSelectionOpen);
@@ -191,7 +184,7 @@ public class ModeSelectionTests
         using var g = new GameRun();
         var menu = g.ReachMenu();
         menu.ModeSelectionnn();
-        Assert.True(MenuProgress.Click(g, "Card2/Lock"));
+        Assert.True(g.Click("Card2/Lock"));
         Assert.False(menu.ModesPanel!.IsLockDialogOpen);
         Assert.Equal("", MM_ModeLockManagement.RewardedVideoName);
         Assert.Contains("first", g.Rt.FindFirst<NoticeToast>(includeInactive: true)!.Shown);
@@ -205,7 +198,7 @@ public class ModeLockDialogTests
         var menu = g.Rt.FindFirst<MenuManager>()!;
         g.Store.SetInt("GameTutorialDone", 1);
         menu.ModeSelectionnn();
-        Assert.True(MenuProgress.Click(g, card + "/Lock"));
+        Assert.True(g.Click(card + "/Lock"));
         var dialog = menu.ModesPanel!.lockDialog!;
         Assert.True(dialog.Owner.ActiveSelf);
         return (menu, dialog);
@@ -261,7 +254,7 @@ public class ModeLockDialogTests
         using var g = new GameRun();
         g.ReachMenu();
         var (_, d) = OpenDialog(g, "Card3");
-        Assert.True(MenuProgress.Click(g, "CloseDialog"));
+        Assert.True(g.Click("CloseDialog"));
         Assert.False(d.Owner.ActiveSelf);
         Assert.False(d.isTimmerStart);
         Assert.Equal(0f, d.slider!.FillAmount);
@@ -274,7 +267,7 @@ public class ModeLockDialogTests
         using var r = new AdsRun(tune: s => { AdsRun.Fill(s, "rewarded"); s.For("rewarded").VideoSeconds = 1; });
         r.Menu();
         var (menu, d) = OpenDialog(r.G, "Card5");
-        Assert.True(MenuProgress.Click(r.G, "WatchVideo"));
+        Assert.True(r.G.Click("WatchVideo"));
         r.G.RunUntil(() => HouseAdScreen.Showing != null, 6, "the video");
         Assert.False(d.isTimmerStart); // the dialog waits under the video
         r.Run(1.5);
@@ -296,7 +289,7 @@ public class ModeLockDialogTests
         using var r = new AdsRun(tune: s => s.For("rewarded").Load = LoadOutcome.Error);
         r.Menu();
         var (menu, d) = OpenDialog(r.G, "Card2");
-        Assert.True(MenuProgress.Click(r.G, "WatchVideo"));
+        Assert.True(r.G.Click("WatchVideo"));
         r.Run(6);
         Assert.Null(HouseAdScreen.Showing);
         Assert.True(d.Owner.ActiveSelf); // stays open, its countdown stopped, until closed
@@ -304,7 +297,7 @@ public class ModeLockDialogTests
 
         AdServices.Settings.For("rewarded").Load = LoadOutcome.Fill;
         AdServices.Settings.For("rewarded").VideoSeconds = 1;
-        Assert.True(MenuProgress.Click(r.G, "WatchVideo"));
+        Assert.True(r.G.Click("WatchVideo"));
         r.G.RunUntil(() => HouseAdScreen.Showing != null, 6, "the video");
         r.Run(1.2);
         HouseAdScreen.CloseFullScreen();
@@ -320,7 +313,7 @@ public class ModeLockDialogTests
         g.ReachMenu();
         g.RunTo(g.Session.Time + 1);
         var (_, d) = OpenDialog(g, "Card2");
-        Assert.True(MenuProgress.Click(g, "WatchVideo"));
+        Assert.True(g.Click("WatchVideo"));
         Assert.True(d.Interneterror!.ActiveSelf);
         Assert.True(d.isTimmerStart);
         g.RunTo(g.Session.Time + 2.1);

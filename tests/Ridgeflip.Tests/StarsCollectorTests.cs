@@ -216,7 +216,7 @@ public class StarsCollectorTests
         r.G.Store.SetInt(key, total);
         menu.ModeSelectionnn();
         r.Run(0.2);
-        Assert.True(MenuProgress.Click(r.G, "FreeStarsBtn"));
+        Assert.True(r.G.Click("FreeStarsBtn"));
         var panel = menu.ModesPanel!;
         Assert.True(panel.IsFreeStarsOpen);
         var c = StarsCollector.instance!;
@@ -231,7 +231,7 @@ public class StarsCollectorTests
         string cap = "/" + StarsCollector.CapOf(key);
         Assert.Equal(total + cap, Row());
 
-        Assert.True(MenuProgress.Click(r.G, row));
+        Assert.True(r.G.Click(row));
         if (preset == "fill")
         {
             r.G.RunUntil(() => HouseAdScreen.Showing != null, 6, "the video");
@@ -243,9 +243,7 @@ public class StarsCollectorTests
         Assert.Equal((after + cap, after + cap), (Row(), Card()));
         Assert.Equal(StarReward.reward_none, StarsCollector.instance!.lastreward);
         // Esc closes the panel first and leaves the mode selection open.
-        r.Rt.Input.SetKey(Key.Escape, true);
-        r.G.Session.Step();
-        r.Rt.Input.SetKey(Key.Escape, false);
+        r.G.Tap(Key.Escape);
         r.Run(0.1);
         Assert.False(panel.IsFreeStarsOpen);
         Assert.True(menu.IsModeSelectionOpen);

@@ -107,7 +107,7 @@ public class Menu_FreeReward : Component, IFreeRewardAdsHost
     public void RewardedAdsBtn(int reward)
     {
         MenuManager.instance?.ClikSound();
-        if (!Online())
+        if (!Network.Reachable(Runtime))
         {
             MultipleRewarded_NotAvailable?.SetActive(true);
             Invoke(nameof(disableText), 1.5f);
@@ -206,12 +206,5 @@ public class Menu_FreeReward : Component, IFreeRewardAdsHost
         SliderValue = 0f;
         Tint(0, true);
         Prefs.DeleteKey("CharacterReward");
-    }
-
-    private bool Online()
-    {
-        // A device that cannot say counts as connected; the ad manager has its own guard.
-        try { return Runtime.Device.NetworkReachable; }
-        catch (Exception) { return true; }
     }
 }

@@ -152,14 +152,7 @@ public class StarsCollector : Component, IStarRewardAdsHost
             return;
         }
         lastreward = reward;
-        if (MenuManager.instance == null || !Online()) return;
+        if (MenuManager.instance == null || !Network.Reachable(Runtime)) return;
         Ads_manager.instance?.show_rewarded_video(RewardRecord.Stars);
-    }
-
-    private bool Online()
-    {
-        // A device that cannot say counts as connected; the ad manager has its own guard.
-        try { return Runtime.Device.NetworkReachable; }
-        catch (Exception) { return true; }
     }
 }
