@@ -68,6 +68,10 @@ public sealed class ProgressStore : IDisposable
         ("sval", "TEXT", false),
     ];
 
+    /// <summary>The tables a file of ours may hold; anything else means the file belongs to
+    /// another program. Grow it with the migrations.</summary>
+    private static readonly string[] OwnTables = ["prefs"];
+
     private static readonly string[] Siblings = ["-wal", "-shm", "-journal"];
 
     private readonly SqliteConnection _connection;
@@ -90,12 +94,17 @@ public sealed class ProgressStore : IDisposable
     // Values already read or written this run (null: known to be missing). The game reads some keys
     // every physics step; the file is only this process's, so the copy cannot go stale.
     private readonly Dictionary<string, PrefEntry?> _cache = new(StringComparer.Ordinal);
+    // Keys whose stored row could not be read, each warned about once.
+    private readonly HashSet<string> _damagedLogged = new(StringComparer.Ordinal);
+    private readonly bool _readOnly;
     private bool _readFailureLogged;
+    private bool _badKeyLogged;
     private bool _disposed;
 
-    private ProgressStore(SqliteConnection connection, string? path, int schemaVersion, string? notice)
+    private ProgressStore(SqliteConnection connection, string? path, int schemaVersion, string? notice, bool readOnly = false)
     {
         _connection = connection;
+        _readOnly = readOnly;
         Path = path;
         SchemaVersion = schemaVersion;
         Notice = notice;
@@ -133,12 +142,18 @@ public sealed class ProgressStore : IDisposable
     /// <summary>The schema version stored in the database (<c>PRAGMA user_version</c>).</summary>
     public int SchemaVersion { get; }
 
+    /// <summary>True when the saved progress was loaded from a file that cannot be written: reads
+    /// see it, and writes are kept in memory for this run only.</summary>
+    public bool IsReadOnly => _readOnly;
+
     /// <summary>
     /// Opens or creates the store at <paramref name="path"/>, creating its folder if missing.
-    /// A damaged file, one with a foreign <c>prefs</c> table, or one from a newer build is moved
-    /// aside to <c>&lt;file&gt;.corrupt-&lt;yyyyMMdd-HHmmss&gt;</c> and a fresh store is started;
-    /// if no file can be written at all, the store falls back to memory. Either way
-    /// <see cref="Notice"/> tells the player.
+    /// A damaged file, another program's database (other tables, or a foreign <c>prefs</c> table),
+    /// or one from a newer build is moved aside, unmodified, to
+    /// <c>&lt;file&gt;.corrupt-&lt;yyyyMMdd-HHmmss&gt;</c> and a fresh store is started. A healthy
+    /// file that cannot be written (a read-only folder or file) is loaded read-only
+    /// (<see cref="IsReadOnly"/>); if it cannot even be read, the store falls back to memory.
+    /// Either way <see cref="Notice"/> tells the player.
     /// </summary>
     /// <param name="path">The database file.</param>
     /// <returns>A working store; never null.</returns>
@@ -192,8 +207,10 @@ public sealed class ProgressStore : IDisposable
         catch (Exception ex) when (ex is SqliteException || IsFileSystemFailure(ex))
         {
             // Not the file's fault (no permission, locked by another copy of the game, disk
-            // trouble): leave it alone so nothing the player saved is lost, and play without saving.
-            return FallBackToMemory(fullPath, ex.Message, null);
+            // trouble): leave it alone so nothing the player saved is lost. If it can still be
+            // read, the player keeps their progress for this run; otherwise play without it.
+            return (File.Exists(fullPath) ? TryOpenReadOnly(fullPath, ex.Message) : null)
+                ?? FallBackToMemory(fullPath, ex.Message, null);
         }
     }
 
@@ -252,6 +269,12 @@ public sealed class ProgressStore : IDisposable
     {
         CheckKey(key);
         ThrowIfDisposed();
+        if (_readOnly)
+        {
+            _overlay[key] = null;
+            return;
+        }
+
         try
         {
             _deleteKey.Value = key;
@@ -281,9 +304,27 @@ public sealed class ProgressStore : IDisposable
             using SqliteDataReader reader = _all.ExecuteReader();
             while (reader.Read())
             {
-                if (TryDecode(reader.GetString(0), reader, 1, out PrefEntry entry))
+                // Only another tool could have written a key that is not text or is empty (a
+                // TEXT PRIMARY KEY column still takes NULL); no read can ask for it, so skip it.
+                if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string) || reader.GetString(0).Length == 0)
+                {
+                    if (!_badKeyLogged)
+                    {
+                        _badKeyLogged = true;
+                        Log.Warning($"Saved progress{(Path is null ? string.Empty : $" in '{Path}'")} has a row with a missing or empty key; it was skipped.");
+                    }
+
+                    continue;
+                }
+
+                string key = reader.GetString(0);
+                if (TryDecode(key, reader, 1, out PrefEntry entry))
                 {
                     entries[entry.Key] = entry;
+                }
+                else
+                {
+                    LogDamaged(key);
                 }
             }
         }
@@ -348,6 +389,13 @@ public sealed class ProgressStore : IDisposable
         {
             connection.Open();
 
+            // SQLite quietly opens a write-protected file read-only; every save would then fail
+            // one by one, so it goes down the read-only path at once instead.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                throw new IOException("the file is write-protected");
+            }
+
             // Closing the last connection normally checkpoints the -wal into the file and deletes
             // it and the -shm. For a file that is about to be moved aside that would write into it
             // and lose its log, so this stays off until the file has passed its checks.
@@ -392,6 +440,8 @@ public sealed class ProgressStore : IDisposable
             throw new DamagedStoreException($"schema version {version} is newer than this build's {CurrentSchemaVersion}");
         }
 
+        CheckOwnership(connection);
+
         // synchronous=FULL is per connection; it makes every commit reach the disk before the call returns.
         Execute(connection, null, "PRAGMA synchronous=FULL");
 
@@ -426,6 +476,33 @@ public sealed class ProgressStore : IDisposable
         // Switched only after the file passed every check, as it rewrites the header.
         Execute(connection, null, "PRAGMA journal_mode=WAL");
         return ReadVersion(connection);
+    }
+
+    /// <summary>Refuses a file holding tables this build never made: it is another program's
+    /// database, and adding ours to it (or switching its journal) would change what is not ours.</summary>
+    private static void CheckOwnership(SqliteConnection connection)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+
+        // sqlite_* objects are SQLite's own bookkeeping (key indexes, sequences, statistics).
+        command.CommandText = "SELECT name FROM sqlite_schema WHERE type IN ('table', 'view') AND name NOT LIKE 'sqlite\\_%' ESCAPE '\\' ORDER BY name";
+        var foreign = new List<string>();
+        using (SqliteDataReader reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                string name = reader.IsDBNull(0) ? "(null)" : reader.GetString(0);
+                if (!OwnTables.Contains(name, StringComparer.OrdinalIgnoreCase))
+                {
+                    foreign.Add(name);
+                }
+            }
+        }
+
+        if (foreign.Count > 0)
+        {
+            throw new DamagedStoreException($"it is another program's database (tables {string.Join(", ", foreign.Take(5))})");
+        }
     }
 
     private static string QuickCheck(SqliteConnection connection)
@@ -543,6 +620,64 @@ public sealed class ProgressStore : IDisposable
         }
     }
 
+    /// <summary>Loads a healthy file that cannot be written, without writing anything to it.</summary>
+    /// <returns>A read-only store, or null when the file cannot be read or is not a usable save.</returns>
+    private static ProgressStore? TryOpenReadOnly(string fullPath, string writeFailure)
+    {
+        // A file in WAL mode needs its -shm index, which a read-only folder may not let SQLite
+        // create; immutable reads the main file alone, so it is the second try, not the first
+        // (it would miss anything still in a -wal that is there).
+        string[] sources = [fullPath, new UriBuilder { Scheme = Uri.UriSchemeFile, Host = string.Empty, Path = fullPath }.Uri.AbsoluteUri + "?immutable=1"];
+        for (int attempt = 0; attempt < sources.Length; attempt++)
+        {
+            string source = sources[attempt];
+            var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = source,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+                DefaultTimeout = 1,
+            }.ToString());
+            try
+            {
+                connection.Open();
+                if (!string.Equals(QuickCheck(connection), "ok", StringComparison.Ordinal))
+                {
+                    connection.Dispose();
+                    return null;
+                }
+
+                int version = ReadVersion(connection);
+                if (version > CurrentSchemaVersion)
+                {
+                    connection.Dispose();
+                    return null;
+                }
+
+                CheckOwnership(connection);
+                CheckShape(connection, null);
+                Log.Warning($"Saved progress '{fullPath}' cannot be written ({writeFailure}); loaded it read-only, and changes are kept in memory for this run only.");
+                const string ReadOnlyNotice = "Your saved progress was loaded, but it cannot be saved on this computer right now, so what you win from now on will be lost when you quit.";
+                return new ProgressStore(connection, fullPath, version, ReadOnlyNotice, readOnly: true);
+            }
+            catch (Exception ex) when (ex is SqliteException or DamagedStoreException || IsFileSystemFailure(ex))
+            {
+                connection.Dispose();
+                Log.Info($"Reading '{fullPath}' read-only failed: {ex.Message}");
+
+                // Immutable skips locking, so it is only for a file nobody can be writing: one
+                // whose -shm could not be made, never one another copy of the game holds.
+                const int CantOpen = 14;
+                if (ex is not SqliteException { SqliteErrorCode: CantOpen })
+                {
+                    return null;
+                }
+            }
+        }
+
+        return null;
+    }
+
     private static ProgressStore FallBackToMemory(string path, string reason, string? earlierNotice)
     {
         Log.Error($"Cannot save progress to '{path}' ({reason}); keeping progress in memory for this run only.");
@@ -598,7 +733,8 @@ public sealed class ProgressStore : IDisposable
 
     private static string CheckKey(string key)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        // The empty key is refused like null: a row under it reads back as damaged.
+        ArgumentException.ThrowIfNullOrEmpty(key);
         return key;
     }
 
@@ -624,11 +760,17 @@ public sealed class ProgressStore : IDisposable
         {
             _selectKey.Value = key;
             using SqliteDataReader reader = _select.ExecuteReader();
-            if (reader.Read() && TryDecode(key, reader, 0, out entry))
+            if (reader.Read())
             {
-                _cache[key] = entry;
-                return true;
+                if (TryDecode(key, reader, 0, out entry))
+                {
+                    _cache[key] = entry;
+                    return true;
+                }
+
+                LogDamaged(key);
             }
+
             _cache[key] = null;
         }
         catch (SqliteException ex)
@@ -641,20 +783,24 @@ public sealed class ProgressStore : IDisposable
     }
 
     /// <summary>Turns a row's kind and value columns, starting at <paramref name="first"/>, into an entry.</summary>
-    /// <returns>False for a row this build cannot read (unknown kind, missing or out-of-range value).</returns>
+    /// <returns>False for a row this build cannot have written (unknown kind, a value missing,
+    /// of the wrong storage class or out of range); the caller takes it as missing.</returns>
     private static bool TryDecode(string key, SqliteDataReader reader, int first, out PrefEntry entry)
     {
         entry = default;
-        if (reader.IsDBNull(first))
+        int ival = first + 1, fval = first + 2, sval = first + 3;
+
+        // Storage classes are checked before reading: the driver would turn the text "abc" or a
+        // blob into 0 without complaint, and a damaged row would read as a real value.
+        bool IsA(int column, Type type) => reader.GetFieldType(column) == type && !reader.IsDBNull(column);
+        if (!IsA(first, typeof(long)))
         {
             return false;
         }
 
-        long kind = reader.GetInt64(first);
-        int ival = first + 1, fval = first + 2, sval = first + 3;
-        switch (kind)
+        switch (reader.GetInt64(first))
         {
-            case (long)PrefKind.Int when !reader.IsDBNull(ival):
+            case (long)PrefKind.Int when IsA(ival, typeof(long)):
                 long value = reader.GetInt64(ival);
                 if (value is < int.MinValue or > int.MaxValue)
                 {
@@ -664,17 +810,29 @@ public sealed class ProgressStore : IDisposable
                 entry = PrefEntry.OfInt(key, (int)value);
                 return true;
 
-            case (long)PrefKind.Float when !reader.IsDBNull(ival):
+            case (long)PrefKind.Float when IsA(ival, typeof(long)):
                 // The bits in ival are the exact value: a REAL column cannot hold NaN (the driver
                 // refuses it) and reads negative zero back as zero.
-                entry = PrefEntry.OfFloat(key, BitConverter.Int32BitsToSingle((int)reader.GetInt64(ival)));
+                long bits = reader.GetInt64(ival);
+                if (bits is < int.MinValue or > int.MaxValue)
+                {
+                    return false;
+                }
+
+                entry = PrefEntry.OfFloat(key, BitConverter.Int32BitsToSingle((int)bits));
                 return true;
 
-            case (long)PrefKind.Float when !reader.IsDBNull(fval):
-                entry = PrefEntry.OfFloat(key, (float)reader.GetDouble(fval));
+            case (long)PrefKind.Float when reader.IsDBNull(ival) && (IsA(fval, typeof(double)) || IsA(fval, typeof(long))):
+                double real = reader.GetDouble(fval);
+                if (Math.Abs(real) > float.MaxValue && !double.IsInfinity(real))
+                {
+                    return false;
+                }
+
+                entry = PrefEntry.OfFloat(key, (float)real);
                 return true;
 
-            case (long)PrefKind.String when !reader.IsDBNull(sval):
+            case (long)PrefKind.String when IsA(sval, typeof(string)):
                 entry = PrefEntry.OfString(key, reader.GetString(sval));
                 return true;
 
@@ -683,9 +841,24 @@ public sealed class ProgressStore : IDisposable
         }
     }
 
+    private void LogDamaged(string key)
+    {
+        if (_damagedLogged.Add(key))
+        {
+            Log.Warning($"Saved value '{key}' is damaged (unknown kind or a missing or unreadable value); it reads as missing.");
+        }
+    }
+
     private void Write(PrefEntry entry)
     {
         ThrowIfDisposed();
+        if (_readOnly)
+        {
+            // The notice already told the player; a failed write logged per key would say it again.
+            _overlay[entry.Key] = entry;
+            return;
+        }
+
         _upsertKey.Value = entry.Key;
         _upsertKind.Value = (long)entry.Kind;
         switch (entry.Kind)

@@ -194,15 +194,13 @@ public partial class MenuManager
         int bike = carindex;
         if (IsBikeOwned(bike)) return;
         int price = CarPrices[bike];
-        int coins = Prefs.GetInt("Coins");
-        if (coins < price)
+        // Paid before it is granted: a failure in between must never leave a bike owned for free.
+        if (!Coins.TryCharge(price))
         {
             OpenCoinsPanel();
             Garage?.Play(CarPurchaseError);
             return;
         }
-        // Paid before it is granted: a failure in between must never leave a bike owned for free.
-        Prefs.SetInt("Coins", coins - price);
         Grant(bike);
         Invoke(nameof(SetText), 0.5f);
         Analytics_Manager.instance?.NestedEvents("CarPurchased", "carindex", bike.ToString(CultureInfo.InvariantCulture));

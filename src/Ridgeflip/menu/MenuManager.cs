@@ -224,7 +224,7 @@ public partial class MenuManager : Component, IMenuAdsHost
     {
         try
         {
-            if (totalCoins.Length > 0 && totalCoins[0] != null) totalCoins[0].Content = Prefs.GetInt("Coins").ToString(CultureInfo.InvariantCulture);
+            if (totalCoins.Length > 0 && totalCoins[0] != null) totalCoins[0].Content = Coins.Balance.ToString(CultureInfo.InvariantCulture);
             SetText();
             int q = Prefs.GetInt("qualityLevel");
             for (int i = 0; i < qualityObjects.Length; i++) qualityObjects[i]?.SetActive(i == q);
@@ -241,7 +241,7 @@ public partial class MenuManager : Component, IMenuAdsHost
     {
         try
         {
-            int coins = Prefs.GetInt("Coins");
+            int coins = Coins.Balance;
             int shown = ShownCoins();
             if (shown < coins && !increasing)
             {
@@ -278,7 +278,7 @@ public partial class MenuManager : Component, IMenuAdsHost
 
     private void SettleCoins()
     {
-        ShowCoins(Prefs.GetInt("Coins"));
+        ShowCoins(Coins.Balance);
         CancelInvoke(nameof(RandomCoinsIncrement));
         CancelInvoke(nameof(RandomCoinsdecrement));
         increasing = decreasing = false;
@@ -290,7 +290,7 @@ public partial class MenuManager : Component, IMenuAdsHost
     public void RandomCoinsIncrement()
     {
         Coins_PreviousValue = ShownCoins();
-        int coins = Prefs.GetInt("Coins");
+        int coins = Coins.Balance;
         if (Coins_PreviousValue < coins)
         {
             genericAudioSorce?.PlayOneShot(sound, 0.4f);
@@ -304,7 +304,7 @@ public partial class MenuManager : Component, IMenuAdsHost
     public void RandomCoinsdecrement()
     {
         Coins_PreviousValue = ShownCoins();
-        int coins = Prefs.GetInt("Coins");
+        int coins = Coins.Balance;
         if (Coins_PreviousValue > coins)
         {
             genericAudioSorce?.PlayOneShot(sound, 0.4f);

@@ -145,7 +145,7 @@ public class Menu_FreeReward : Component, IFreeRewardAdsHost
             Prefs.DeleteKey("CharacterReward");
             Invoke(nameof(ResetAds), 1.5f);
         }
-        Prefs.SetInt("Coins", Prefs.GetInt("Coins") + rewardValue);
+        Coins.Grant(rewardValue);
         WriteCounter();
         timmer = 0f;
         MenuManager.instance?.SetText();

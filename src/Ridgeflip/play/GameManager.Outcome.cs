@@ -107,7 +107,7 @@ public partial class GameManager
             SetText(totalTimeCoinsText, star * 150);
             totalCoins += star * 150;
 
-            Prefs.SetInt("Coins", Prefs.GetInt("Coins") + totalCoins);
+            Coins.Grant(totalCoins);
             Orignal = totalCoins;
             if (totalText != null)
             {
@@ -326,7 +326,7 @@ public partial class GameManager
     {
         try
         {
-            Prefs.SetInt("Coins", Prefs.GetInt("Coins") + 2000);
+            Coins.Grant(2000);
             int shown = totalText != null && int.TryParse(totalText.Content, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
             int now = shown + 2000;
             SetText(totalText, now);

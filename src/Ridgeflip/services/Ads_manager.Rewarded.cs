@@ -353,7 +353,7 @@ public partial class Ads_manager
         if (Prefs.GetInt("Inapp_ad") == 1)
         {
             Prefs.SetInt("Inapp_ad", 0);
-            Prefs.SetInt("Coins", Prefs.GetInt("Coins") + 3000);
+            Coins.Grant(3000);
             ShowSmallBanner();
             menu?.SetText();
             return;

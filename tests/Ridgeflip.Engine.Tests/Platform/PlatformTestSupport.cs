@@ -72,3 +72,47 @@ public static class Sql
         return command.ExecuteScalar();
     }
 }
+
+/// <summary>Makes a file or folder unwritable until disposed. Root ignores permission bits, so
+/// there the immutable attribute does it.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class ReadOnlyLock : IDisposable
+{
+    private readonly string _path;
+    private readonly UnixFileMode _mode;
+
+    private ReadOnlyLock(string path)
+    {
+        _path = path;
+        _mode = File.GetUnixFileMode(path);
+        if (Environment.UserName == "root")
+        {
+            Chattr("+i");
+        }
+        else
+        {
+            File.SetUnixFileMode(path, _mode & ~(UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite));
+        }
+    }
+
+    public static ReadOnlyLock On(string path) => new(path);
+
+    public void Dispose()
+    {
+        if (Environment.UserName == "root")
+        {
+            Chattr("-i");
+        }
+        else
+        {
+            File.SetUnixFileMode(_path, _mode);
+        }
+    }
+
+    private void Chattr(string flag)
+    {
+        using var process = System.Diagnostics.Process.Start("chattr", [flag, _path]);
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"chattr {flag} {_path} failed");
+    }
+}

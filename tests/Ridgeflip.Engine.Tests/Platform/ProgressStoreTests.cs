@@ -173,6 +173,9 @@ public sealed class ProgressStoreTests : IDisposable
     [InlineData("foreign prefs table at the current version")]
     [InlineData("foreign prefs table before any migration")]
     [InlineData("schema from a newer build")]
+    [InlineData("another program's database, never versioned")]
+    [InlineData("another program's database beside a prefs table of ours")]
+    [InlineData("another program's database in WAL mode")]
     public void An_unusable_file_is_moved_aside_untouched_and_a_fresh_store_works(string fixture)
     {
         string full = Path.GetFullPath(DbPath);
@@ -262,6 +265,24 @@ public sealed class ProgressStoreTests : IDisposable
             case "foreign prefs table before any migration":
                 Sql.Run(path, "CREATE TABLE prefs(name TEXT, score INTEGER)", "INSERT INTO prefs VALUES('best', 10)");
                 break;
+            case "another program's database, never versioned":
+                Sql.Run(path, "CREATE TABLE notes(body TEXT)", "INSERT INTO notes VALUES('keep me')");
+                break;
+            case "another program's database beside a prefs table of ours":
+                Sql.Run(path, GoodTable, "CREATE TABLE scores(name TEXT, points INTEGER)", "INSERT INTO scores VALUES('ann', 3)",
+                    $"PRAGMA user_version={ProgressStore.CurrentSchemaVersion}");
+                break;
+            case "another program's database in WAL mode":
+                // Its pending log must travel with it untouched, not be checkpointed into it.
+                using (SqliteConnection other = Sql.Connect(path))
+                {
+                    Sql.Run(other, "PRAGMA journal_mode=WAL");
+                    Sql.Run(other, "CREATE TABLE notes(body TEXT)");
+                    Sql.Run(other, "INSERT INTO notes VALUES('keep me')");
+                    SQLitePCL.raw.sqlite3_db_config(other.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
+                }
+
+                break;
             case "schema from a newer build":
                 Sql.Run(path, GoodTable, "INSERT INTO prefs VALUES('coins', 0, 250, NULL, NULL)",
                     $"PRAGMA user_version={ProgressStore.CurrentSchemaVersion + 1}");
@@ -332,7 +353,8 @@ public sealed class ProgressStoreTests : IDisposable
     [Theory]
     [InlineData("no file yet")]
     [InlineData("an empty file")]
-    [InlineData("a database with other tables")]
+    [InlineData("an empty database")]
+    [InlineData("a well-formed prefs table never versioned")]
     public void Opening_migrates_to_the_current_schema(string fixture)
     {
         string full = Path.GetFullPath(DbPath);
@@ -341,24 +363,137 @@ public sealed class ProgressStoreTests : IDisposable
         {
             File.WriteAllBytes(full, []);
         }
-        else if (fixture == "a database with other tables")
+        else if (fixture == "an empty database")
         {
-            Sql.Run(full, "CREATE TABLE notes(body TEXT)", "INSERT INTO notes VALUES('keep me')");
+            Sql.Run(full, "PRAGMA user_version=0");
+        }
+        else if (fixture == "a well-formed prefs table never versioned")
+        {
+            Sql.Run(full, "CREATE TABLE prefs(key TEXT PRIMARY KEY, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT)",
+                "INSERT INTO prefs VALUES('coins', 0, 40, NULL, NULL)");
         }
 
         using (ProgressStore store = ProgressStore.Open(full))
         {
             Assert.Null(store.Notice);
             Assert.Equal(ProgressStore.CurrentSchemaVersion, store.SchemaVersion);
+            Assert.Equal(fixture == "a well-formed prefs table never versioned" ? 40 : 0, store.GetInt("coins"));
         }
 
         Assert.Equal((long)ProgressStore.CurrentSchemaVersion, Sql.Scalar(full, "PRAGMA user_version"));
         Assert.Equal("key TEXT 1, kind INTEGER 0, ival INTEGER 0, fval REAL 0, sval TEXT 0",
             Sql.Scalar(full, "SELECT group_concat(name || ' ' || type || ' ' || pk, ', ') FROM (SELECT * FROM pragma_table_info('prefs') ORDER BY cid)"));
-        if (fixture == "a database with other tables")
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(full)!, "*corrupt*"));
+    }
+
+    public static TheoryData<string, string> DamagedRows => new()
+    {
+        // Each row is one a healthy store never writes; the key 'good' beside it must still read.
+        { "kind written as text", "('coins', 'abc', 5, NULL, NULL)" },
+        { "unknown kind", "('coins', 7, 5, NULL, NULL)" },
+        { "int kind with no value", "('coins', 0, NULL, NULL, NULL)" },
+        { "int value as text", "('coins', 0, 'lots', NULL, NULL)" },
+        { "int value as a fraction", "('coins', 0, 2.5, NULL, NULL)" },
+        { "int value past the int range", "('coins', 0, 4294967296, NULL, NULL)" },
+        { "float bits past the int range", "('coins', 1, 4294967296, 1.0, NULL)" },
+        { "float value past the float range", "('coins', 1, NULL, 1e300, NULL)" },
+        { "float value as text", "('coins', 1, NULL, 'x', NULL)" },
+        { "string value as a blob", "('coins', 2, NULL, NULL, x'00ff')" },
+        { "string kind with no value", "('coins', 2, NULL, NULL, NULL)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedRows))]
+    public void A_damaged_row_reads_as_missing_and_the_rest_still_reads(string name, string row)
+    {
+        _ = name;
+        using (ProgressStore store = ProgressStore.Open(DbPath))
         {
-            Assert.Equal("keep me", Sql.Scalar(full, "SELECT body FROM notes"));
+            store.SetInt("good", 12);
         }
+
+        Sql.Run(DbPath, "INSERT INTO prefs VALUES" + row);
+
+        using ProgressStore reopened = ProgressStore.Open(DbPath);
+        Assert.Null(reopened.Notice);
+        Assert.Equal(IntDefault, reopened.GetInt("coins", IntDefault));
+        Assert.Equal(FloatDefault, reopened.GetFloat("coins", FloatDefault));
+        Assert.Equal(StringDefault, reopened.GetString("coins", StringDefault));
+        Assert.False(reopened.HasKey("coins"));
+        Assert.Equal(new[] { "good" }, reopened.Snapshot().Select(e => e.Key));
+        Assert.Equal(12, reopened.GetInt("good"));
+        Assert.Single(_logged, l => l.Level == Log.WarningLevel && l.Text.Contains("'coins'"));
+        Assert.Empty(Log.Errors);
+
+        // Writing the key again replaces the damaged row with a sound one.
+        reopened.SetInt("coins", 3);
+        Assert.Equal(3, reopened.GetInt("coins"));
+    }
+
+    [Theory]
+    [InlineData("NULL")]
+    [InlineData("''")]
+    [InlineData("x'6b'")]
+    public void A_row_without_a_usable_key_is_skipped_and_logged(string key)
+    {
+        using (ProgressStore store = ProgressStore.Open(DbPath))
+        {
+            store.SetInt("good", 12);
+        }
+
+        // A TEXT PRIMARY KEY column takes NULL, even twice.
+        Sql.Run(DbPath, $"INSERT INTO prefs VALUES({key}, 0, 1, NULL, NULL)");
+        if (key == "NULL")
+        {
+            Sql.Run(DbPath, $"INSERT INTO prefs VALUES({key}, 0, 2, NULL, NULL)");
+        }
+
+        using ProgressStore reopened = ProgressStore.Open(DbPath);
+        Assert.Equal(new[] { "good" }, reopened.Snapshot().Select(e => e.Key));
+        Assert.Equal(new[] { "good" }, reopened.Snapshot().Select(e => e.Key));
+        Assert.Single(_logged, l => l.Level == Log.WarningLevel && l.Text.Contains("key"));
+        Assert.Throws<ArgumentException>(() => reopened.SetInt("", 1));
+    }
+
+    [Theory]
+    [InlineData("the folder")]
+    [InlineData("the file")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_healthy_save_that_cannot_be_written_is_loaded_read_only(string locked)
+    {
+        string full = Path.GetFullPath(DbPath);
+        using (ProgressStore store = ProgressStore.Open(full))
+        {
+            store.SetInt("coins", 5);
+            store.SetString("rider", "ace");
+        }
+
+        byte[] before = File.ReadAllBytes(full);
+        string target = locked == "the folder" ? Path.GetDirectoryName(full)! : full;
+        using (ReadOnlyLock.On(target))
+        {
+            using ProgressStore store = ProgressStore.Open(full);
+
+            Assert.True(store.IsReadOnly);
+            Assert.Equal(full, store.Path);
+            Assert.Contains("loaded", store.Notice);
+            Assert.Contains("cannot be saved", store.Notice);
+            Assert.Equal(5, store.GetInt("coins"));
+
+            // Play goes on: what the player wins is seen for the rest of the run.
+            store.SetInt("coins", 9);
+            store.DeleteKey("rider");
+            Assert.Equal(9, store.GetInt("coins"));
+            Assert.Equal(new[] { new PrefEntry("coins", PrefKind.Int, 9, 0f, "") }, store.Snapshot());
+            Assert.Empty(Log.Errors);
+            Assert.Contains(_logged, l => l.Level == Log.WarningLevel && l.Text.Contains(full));
+        }
+
+        Assert.Equal(before, File.ReadAllBytes(full));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(full)!, "*corrupt*"));
+        using ProgressStore later = ProgressStore.Open(full);
+        Assert.False(later.IsReadOnly);
+        Assert.Equal(5, later.GetInt("coins"));
     }
 
     [Fact]
