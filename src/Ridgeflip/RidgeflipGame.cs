@@ -29,6 +29,20 @@ public sealed class RidgeflipGame : IGameHooks
         + "                                   a headless run with neither gets no fills)";
 
     /// <inheritdoc />
+    public string? CheckOptions(HostOptions options)
+    {
+        if (options.Extra.TryGetValue("ads", out var ads) && !Sdk.AdSettings.Presets.Contains(ads))
+            return $"--ads takes {string.Join(", ", Sdk.AdSettings.Presets)} (got '{ads}')";
+        if (options.StartMode is { } mode && GameCatalogue.Mode(mode) is { } info)
+        {
+            int level = options.StartLevel ?? 1;
+            if (level > info.Levels || GameCatalogue.SceneFor(mode, level) == null)
+                return $"--start {mode}:{level}: mode {mode} ({info.Name}) has levels 1 to {info.Levels}";
+        }
+        return null;
+    }
+
+    /// <inheritdoc />
     public void Install(Runtime runtime, HostOptions options, ContentLibrary content)
     {
         ContentTypes.Register(typeof(RidgeflipGame).Assembly);

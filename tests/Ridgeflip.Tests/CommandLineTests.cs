@@ -30,19 +30,67 @@ public class CommandLineTests
         Assert.Contains("starting", File.ReadAllText(d.File("ridgeflip.log")));
     }
 
-    [Theory]
-    [InlineData("--start", "7:1")]
-    [InlineData("--start", "two")]
-    [InlineData("--run-for", "-3")]
-    [InlineData("--until", "scene:99")]
-    [InlineData("--bogus")]
-    [InlineData("--headless")]
-    [InlineData("--bike", "2")]
-    public void Bad_arguments_exit_with_2_and_say_why(params string[] args)
+    // A run that would go ahead: each row swaps in or adds the one bad piece. In the arguments,
+    // {script} is a file holding the row's script, {dir} a folder, {file} an ordinary file.
+    private static readonly string[] Good = ["--headless", "--start", "1:1", "--until", "finished"];
+
+    public static TheoryData<string, string[], string?, string> BadArguments => new()
     {
-        var (code, _, stderr) = GameProcess.Run(Timeout, args);
-        Assert.Equal(2, code);
-        Assert.StartsWith("ridgeflip: ", stderr);
+        { "unknown mode", ["--start", "7:1"], null, "--start: mode 7" },
+        { "not a level", ["--start", "two"], null, "--start takes MODE:LEVEL" },
+        { "level past the mode's forty", [.. Good[..1], "--start", "1:41", .. Good[3..]], null, "--start 1:41: mode 1" },
+        { "level far past the mode's end", [.. Good[..1], "--start", "1:999", .. Good[3..]], null, "has levels 1 to 40" },
+        // The multiplayer mode has seven tracks, the fourth mode twenty-five.
+        { "multiplayer level 40", [.. Good[..1], "--start", "6:40", .. Good[3..]], null, "has levels 1 to 7" },
+        { "fourth mode level 26", [.. Good[..1], "--start", "4:26", .. Good[3..]], null, "has levels 1 to 25" },
+        { "negative run time", ["--run-for", "-3"], null, "--run-for takes" },
+        // NaN never compares as reached and 1e300 is never reached: both ran forever.
+        { "NaN run time", ["--headless", "--run-for", "NaN"], null, "--run-for takes a number of seconds from 0 to" },
+        { "run time that is never reached", ["--headless", "--run-for", "1e300"], null, "--run-for takes" },
+        { "infinite run time", ["--headless", "--run-for", "Infinity"], null, "--run-for takes" },
+        { "stop scene past the last", ["--until", "scene:99"], null, "--until takes" },
+        { "unknown argument", ["--bogus"], null, "unknown argument '--bogus'" },
+        { "headless with no stop", ["--headless"], null, "never stop" },
+        { "bike without a start", ["--bike", "2"], null, "--bike goes with --start" },
+        // Every other bad value exits; this one used to log and play on.
+        { "unknown ads preset", [.. Good, "--ads", "bogus"], null, "--ads takes fill, nofill, offline (got 'bogus')" },
+        { "missing input script", [.. Good, "--input", "{dir}/none.input"], null, "none.input: cannot read" },
+        { "input script that is a folder", [.. Good, "--input", "{dir}"], null, "is a folder" },
+        { "malformed script line", [.. Good, "--input", "{script}"], "scene 3\n2.0 press\n", "ride.input:2: expected 'TIME ACTION NAME'" },
+        { "unknown action", [.. Good, "--input", "{script}"], "scene 3\n2.0 wiggle throttle\n", "ride.input:2: unknown action 'wiggle'" },
+        { "unknown key", [.. Good, "--input", "{script}"], "scene 3\n2.0 key Banana\n", "ride.input:2: unknown key 'Banana'" },
+        { "key by number", [.. Good, "--input", "{script}"], "scene 3\n2.0 key 3\n", "ride.input:2: unknown key '3'" },
+        { "unknown control", [.. Good, "--input", "{script}"], "scene 3\n# warm up\n2.0 press turbo\n", "ride.input:3: unknown control 'turbo'" },
+        { "negative time", [.. Good, "--input", "{script}"], "scene 3\n-1 press throttle\n", "ride.input:2: time '-1'" },
+        { "NaN time", [.. Good, "--input", "{script}"], "scene 3\nNaN press throttle\n", "ride.input:2: time 'NaN'" },
+        { "time past any run", [.. Good, "--input", "{script}"], "scene 3\n1e300 press throttle\n", "ride.input:2: time '1e300'" },
+        // Steps run in order, so this release would fire at once, at 5 s.
+        { "time going backwards", [.. Good, "--input", "{script}"], "scene 3\n5 press throttle\n3 release throttle\n", "ride.input:3: time 3 is before the previous step's 5" },
+        { "scene that never comes", [.. Good, "--input", "{script}"], "scene 99\n2 press throttle\n", "ride.input:1: scene 99 does not exist" },
+        { "binary garbage", [.. Good, "--input", "{script}"], "\u0000\u0001\u0002PK\u0003", "ride.input:1: not a text file" },
+        { "report to a folder", [.. Good, "--report", "{dir}"], null, "--report" },
+        { "report under a file", [.. Good, "--report", "{file}/out.json"], null, "cannot be written" },
+        { "recording to a folder", [.. Good, "--record", "{dir}"], null, "--record" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Bad_arguments_exit_with_2_before_the_run_and_say_why(string name, string[] args, string? script, string message)
+    {
+        _ = name;
+        using var d = new TempDir();
+        File.WriteAllText(d.File("plain.txt"), "not a folder");
+        if (script != null) File.WriteAllText(d.File("ride.input"), script);
+        string[] real = args.Select(a => a.Replace("{script}", d.File("ride.input")).Replace("{dir}", d.Path).Replace("{file}", d.File("plain.txt"))).ToArray();
+        var (code, stdout, stderr) = GameProcess.Run(Timeout, ["--data-dir", d.File("data"), .. real]);
+        Assert.True(code == 2, $"exit {code}: {stderr}");
+        string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("ridgeflip: ", line);
+        Assert.Contains(message, line);
+        Assert.Equal("", stdout);
+        // Found before the run: no store was opened, no report or recording was left behind.
+        Assert.False(File.Exists(d.File("data/progress.db")), "the run started");
+        Assert.Equal(["plain.txt", .. script != null ? new[] { "ride.input" } : []], Directory.GetFileSystemEntries(d.Path).Select(Path.GetFileName).Where(f => f != "data").Order());
     }
 
     [Fact]

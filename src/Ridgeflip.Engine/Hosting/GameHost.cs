@@ -30,6 +30,9 @@ public interface IGameHooks
     string? Outcome(Runtime runtime) => null;
     /// <summary>The game's named controls for input scripts, or null.</summary>
     IScriptControls? Controls => null;
+    /// <summary>Checks the game's side of the command line before anything runs (the values of
+    /// <see cref="ExtraOptions"/>, the --start level); returns a one-line message for a bad one, or null.</summary>
+    string? CheckOptions(HostOptions options) => null;
 }
 
 /// <summary>
@@ -115,6 +118,12 @@ public static class GameHost
         ContentTypes.Register(game.GetType().Assembly);
         var content = new ContentLibrary(game.ContentRoot);
         if (options.CheckContent) return CheckContent(content);
+        try { Preflight(options, game, content); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine("ridgeflip: " + ex.Message);
+            return 2;
+        }
 
         string dataDir = options.ResolveDataDir();
         try { Directory.CreateDirectory(dataDir); }
@@ -145,6 +154,63 @@ public static class GameHost
         }
     }
 
+    /// <summary>
+    /// Everything about the command line that can be known before the run: the game's own options,
+    /// the stop scene, the input script (readable, text, every line sound) and every output path
+    /// writable. Found here, a mistake costs one line and exit 2 instead of a crash or a run that
+    /// waits forever. The parsed script is kept in <see cref="HostOptions.Script"/>.
+    /// </summary>
+    /// <exception cref="ArgumentException">With the one-line message for the first problem.</exception>
+    public static void Preflight(HostOptions options, IGameHooks game, ContentLibrary content)
+    {
+        if (game.CheckOptions(options) is { } bad) throw new ArgumentException(bad);
+        if (options.Until == UntilKind.Scene && !content.Exists(options.UntilScene))
+            throw new ArgumentException($"--until scene:{options.UntilScene}: there is no scene {options.UntilScene}, so the run would never stop");
+        if (options.InputFile is { } input)
+        {
+            List<ScriptStep> steps;
+            try { steps = InputScript.ParseFile(input, game.Controls?.ControlNames); }
+            catch (FormatException ex) { throw new ArgumentException(ex.Message); }
+            foreach (var step in steps)
+                if (step.Action == ScriptAction.Scene && !content.Exists(int.Parse(step.Target, System.Globalization.CultureInfo.InvariantCulture)))
+                    throw new ArgumentException($"{input}:{step.Line}: there is no scene {step.Target}, so the script would wait forever");
+            options.Script = steps;
+        }
+        CheckWritable("--report", options.Report == "-" ? null : options.Report);
+        CheckWritable("--record", options.RecordFile);
+        CheckWritable("--screenshot", options.Screenshot);
+    }
+
+    /// <summary>Makes sure a file can be written at the end of the run, leaving no trace of the check.</summary>
+    private static void CheckWritable(string option, string? path)
+    {
+        if (path == null) return;
+        string full;
+        try { full = System.IO.Path.GetFullPath(path); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{option} {path}: not a usable path ({ex.Message})");
+        }
+        if (Directory.Exists(full)) throw new ArgumentException($"{option} {path}: is a folder, not a file");
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+            if (File.Exists(full))
+            {
+                using var existing = new FileStream(full, FileMode.Open, FileAccess.Write);
+            }
+            else
+            {
+                using (new FileStream(full, FileMode.CreateNew, FileAccess.Write)) { }
+                File.Delete(full);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"{option} {path}: cannot be written ({ex.Message})");
+        }
+    }
+
     private static int CheckContent(ContentLibrary content)
     {
         var issues = content.Validate(49);
@@ -166,8 +232,7 @@ public static class GameHost
                 bench?.EndFrame();
             }
             while (!ShouldStop(session.Runtime, options, game));
-            FinishRun(session.Runtime, options, game, bench);
-            return 0;
+            return FinishRun(session.Runtime, options, game, bench) ? 0 : 1;
         }
         catch (Exception ex)
         {
@@ -219,10 +284,10 @@ public static class GameHost
             }
             if (stop) break;
         }
-        FinishRun(runtime, options, game, bench);
+        bool written = FinishRun(runtime, options, game, bench);
         runtime.GetSystem<Audio.AudioSystem>()?.Shutdown();
         renderer.Dispose();
-        return 0;
+        return written ? 0 : 1;
     }
 
     /// <summary>Installs the UI system and the game into a runtime and loads scene 0.</summary>
@@ -235,7 +300,7 @@ public static class GameHost
         game.Install(runtime, options, content);
         if (options.InputFile != null)
         {
-            var steps = InputScript.Parse(File.ReadAllText(options.InputFile), options.InputFile);
+            var steps = options.Script ?? InputScript.ParseFile(options.InputFile, game.Controls?.ControlNames);
             runtime.AddSystem(new ScriptPlayer(steps, game.Controls));
         }
         if (options.RecordFile != null) runtime.AddSystem(new ScriptRecorder(game.Controls)).Attach(runtime);
@@ -256,18 +321,35 @@ public static class GameHost
     }
 
     /// <summary>Saves the recording and writes the report, as the options ask.</summary>
-    private static void FinishRun(Runtime runtime, HostOptions options, IGameHooks game, BenchStats? bench)
+    /// <returns>False when one of them could not be written (logged; the other is still tried).</returns>
+    private static bool FinishRun(Runtime runtime, HostOptions options, IGameHooks game, BenchStats? bench)
     {
-        if (options.RecordFile != null) runtime.GetSystem<ScriptRecorder>()?.Save(options.RecordFile);
-        if (options.Report == null) return;
+        bool ok = true;
+        // The paths were checked before the run, but the disk can still fill or a folder vanish since.
+        void Write(string what, Action write)
+        {
+            try { write(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Could not write the {what}: {ex.Message}");
+                Console.Error.WriteLine($"ridgeflip: could not write the {what}: {ex.Message}");
+                ok = false;
+            }
+        }
+        if (options.RecordFile is { } record) Write($"recording {record}", () => runtime.GetSystem<ScriptRecorder>()?.Save(record));
+        if (options.Report == null) return ok;
         var json = BuildReport(runtime, game, bench?.Report(runtime));
         if (options.Report == "-") Console.Out.WriteLine(json);
         else
         {
-            var full = System.IO.Path.GetFullPath(options.Report);
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
-            File.WriteAllText(full, json);
+            Write($"report {options.Report}", () =>
+            {
+                var full = System.IO.Path.GetFullPath(options.Report);
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+                File.WriteAllText(full, json);
+            });
         }
+        return ok;
     }
 
     /// <summary>The JSON report of the runtime's state: scene, time, errors, prefs, selection, level.</summary>

@@ -50,6 +50,8 @@ public sealed class HostOptions
     public bool CheckContent { get; set; }
     /// <summary>Print the usage and exit.</summary>
     public bool Help { get; set; }
+    /// <summary>The input script, once read and checked before the run (null: read it at start).</summary>
+    public List<ScriptStep>? Script { get; set; }
     /// <summary>Options the engine does not know, for the game to read (name without dashes to value).</summary>
     public Dictionary<string, string> Extra { get; } = new();
 
@@ -143,8 +145,10 @@ public sealed class HostOptions
 
     private static double Seconds(string name, string v)
     {
-        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsInfinity(s))
-            throw new ArgumentException($"{name} takes a number of seconds (got '{v}')");
+        // NaN never compares as reached, and a time past the limit is never reached in practice:
+        // either would keep a headless run going forever.
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0 || s > InputScript.MaxTime)
+            throw new ArgumentException($"{name} takes a number of seconds from 0 to {InputScript.MaxTime.ToString(CultureInfo.InvariantCulture)} (got '{v}')");
         return s;
     }
 

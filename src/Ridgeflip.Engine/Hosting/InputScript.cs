@@ -37,11 +37,47 @@ public readonly record struct ScriptStep(double Time, ScriptAction Action, strin
 /// </summary>
 public static class InputScript
 {
+    /// <summary>The latest time a step may have, in seconds since its scene started (about eleven
+    /// days of play); a later one could never be reached, so it is refused as a mistake.</summary>
+    public const double MaxTime = 1_000_000;
+
+    /// <summary>The highest build index a <c>scene</c> line may name.</summary>
+    public const int MaxScene = 49;
+
+    /// <summary>Reads and parses a script file; throws <see cref="FormatException"/> naming the file
+    /// (and the line) when it cannot be read, is not text, or holds a bad line.</summary>
+    /// <param name="path">The script file.</param>
+    /// <param name="controls">The control names press and release may use; null accepts any.</param>
+    public static List<ScriptStep> ParseFile(string path, IReadOnlyCollection<string>? controls = null)
+    {
+        byte[] bytes;
+        try
+        {
+            if (Directory.Exists(path)) throw new FormatException($"{path}: is a folder, not an input script");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new FormatException($"{path}: cannot read the input script ({ex.Message})");
+        }
+
+        string text;
+        try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+        catch (DecoderFallbackException) { throw new FormatException($"{path}: not a text file (it holds bytes that are not UTF-8)"); }
+        int nul = text.IndexOf('\0', StringComparison.Ordinal);
+        if (nul >= 0) throw new FormatException($"{path}:{LineOf(text, nul)}: not a text file (it holds a NUL byte)");
+        return Parse(text, path, controls);
+    }
+
     /// <summary>Parses a script; throws <see cref="FormatException"/> naming the line for bad input.</summary>
-    public static List<ScriptStep> Parse(string text, string source = "script")
+    /// <param name="text">The script.</param>
+    /// <param name="source">The name messages give the script (its file).</param>
+    /// <param name="controls">The control names press and release may use; null accepts any.</param>
+    public static List<ScriptStep> Parse(string text, string source = "script", IReadOnlyCollection<string>? controls = null)
     {
         var steps = new List<ScriptStep>();
         int n = 0;
+        double last = 0;
         foreach (var raw in text.Split('\n'))
         {
             n++;
@@ -50,28 +86,47 @@ public static class InputScript
             if (hash >= 0) line = line[..hash];
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
+            string Where() => $"{source}:{n}";
             if (parts[0] == "scene")
             {
                 if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var idx))
-                    throw new FormatException($"{source}:{n}: expected 'scene N'");
+                    throw new FormatException($"{Where()}: expected 'scene N'");
+                if (idx > MaxScene) throw new FormatException($"{Where()}: scene {idx} does not exist (build indices are 0 to {MaxScene})");
                 steps.Add(new ScriptStep(0, ScriptAction.Scene, idx.ToString(CultureInfo.InvariantCulture), n));
+                last = 0;
                 continue;
             }
-            if (parts.Length != 3 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0)
-                throw new FormatException($"{source}:{n}: expected 'TIME ACTION NAME' or 'scene N'");
+            if (parts.Length != 3 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t))
+                throw new FormatException($"{Where()}: expected 'TIME ACTION NAME' or 'scene N'");
+            if (!double.IsFinite(t) || t < 0 || t > MaxTime)
+                throw new FormatException($"{Where()}: time '{parts[0]}' is not a number of seconds from 0 to {MaxTime.ToString(CultureInfo.InvariantCulture)}");
+
+            // Steps run in order, so an earlier time after a later one would fire at once, not when written.
+            if (t < last)
+                throw new FormatException($"{Where()}: time {parts[0]} is before the previous step's {last.ToString(CultureInfo.InvariantCulture)}; times count from the scene's start and only go forward");
+            last = t;
             var action = parts[1] switch
             {
                 "press" => ScriptAction.Press,
                 "release" => ScriptAction.Release,
                 "click" => ScriptAction.Click,
                 "key" => ScriptAction.Key,
-                _ => throw new FormatException($"{source}:{n}: unknown action '{parts[1]}' (press, release, click, key)"),
+                _ => throw new FormatException($"{Where()}: unknown action '{parts[1]}' (press, release, click, key)"),
             };
-            if (action == ScriptAction.Key && !Enum.TryParse<Key>(parts[2], out _))
-                throw new FormatException($"{source}:{n}: unknown key '{parts[2]}'");
+            if (action == ScriptAction.Key && !(Enum.TryParse<Key>(parts[2], out var key) && Enum.IsDefined(key) && !int.TryParse(parts[2], out _)))
+                throw new FormatException($"{Where()}: unknown key '{parts[2]}'");
+            if (action is ScriptAction.Press or ScriptAction.Release && controls != null && !controls.Contains(parts[2]))
+                throw new FormatException($"{Where()}: unknown control '{parts[2]}' ({string.Join(", ", controls)})");
             steps.Add(new ScriptStep(t, action, parts[2], n));
         }
         return steps;
+    }
+
+    private static int LineOf(string text, int index)
+    {
+        int line = 1;
+        for (int i = 0; i < index; i++) if (text[i] == '\n') line++;
+        return line;
     }
 
     /// <summary>Writes steps in the script format.</summary>
