@@ -50,6 +50,9 @@ public sealed class RidgeflipGame : IGameHooks
         GameState.Content = content;
         Layers.NameToLayer("Motorcycle");
         Layers.NameToLayer("Ragdoll");
+        SoundsManager.ConfigureMixer(Engine.Audio.AudioSystem.Of(runtime).Mixer);
+        KeyBindings.Reload();
+        DisplayPrefs.Load(runtime);
         string? dataDir = runtime.Prefs.Path is { } db ? Path.GetDirectoryName(Path.GetFullPath(db)) : null;
         options.Extra.TryGetValue("ads", out var adsPreset);
         Sdk.AdServices.Install(runtime, Sdk.AdSettings.ForRun(content.Root, dataDir, adsPreset, options.Headless));
@@ -57,7 +60,11 @@ public sealed class RidgeflipGame : IGameHooks
     }
 
     /// <inheritdoc />
-    public void AfterFrame(Runtime runtime) => start?.Poll(runtime);
+    public void AfterFrame(Runtime runtime)
+    {
+        start?.Poll(runtime);
+        DisplayPrefs.Track(runtime);
+    }
 
     /// <inheritdoc />
     public IReadOnlyDictionary<string, object?> Selection(Runtime runtime) => MenuManager.Selection();
@@ -174,5 +181,6 @@ public static class GameState
         LevelComplete_bikeUnlockStats.ins = null;
         StarsCollector.instance = null;
         MM_ModeLockManagement.ResetStatics();
+        SoundsManager.ResetStatics();
     }
 }

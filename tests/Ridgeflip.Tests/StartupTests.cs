@@ -4,8 +4,10 @@ namespace Ridgeflip.Tests;
 
 public class StartupTests
 {
+    // The splash's first-run keys, and the two volumes the audio controller stores unattenuated half a second in.
     private static readonly string[] SeededKeys =
-        ["CheckRAMStatus", "Car0", "FirstInitialize", "GotIndex", "JustMusicOff", "WholeSoundsOff", "control", "currentMode", "qualityLevel"];
+        ["CheckRAMStatus", "Car0", "FirstInitialize", "GotIndex", "JustMusicOff", "WholeSoundsOff", "control", "currentMode", "qualityLevel",
+         "setMusicVolume", "setSoundVolume"];
 
     [Theory]
     [InlineData(8192f, 1)]
@@ -40,6 +42,10 @@ public class StartupTests
         var after = g.Prefs();
         Assert.Equal(1, after["currentMode"]);
         after.Remove("currentMode");
+        // The audio controller stores the volumes it found missing, unattenuated.
+        Assert.Equal((0f, 0f), ((float)after["setMusicVolume"], (float)after["setSoundVolume"]));
+        after.Remove("setMusicVolume");
+        after.Remove("setSoundVolume");
         Assert.Equal(before, after);
         Assert.Equal(0, g.Rt.QualityLevel);
     }

@@ -107,6 +107,9 @@ public sealed class AudioMixer
         return false;
     }
 
+    /// <summary>The linear gain a group's sources play at now (1 for a group no parameter scales or that does not exist).</summary>
+    public float GroupGain(string group) => FindGroup(group)?.Gain ?? 1f;
+
     internal Group? FindGroup(string name) => groups.TryGetValue(name, out var g) ? g : null;
 
     private Group GroupNamed(string name)

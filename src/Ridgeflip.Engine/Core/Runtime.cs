@@ -75,6 +75,8 @@ public sealed class Runtime : IDisposable
     public bool HasFocus { get; private set; } = true;
     /// <summary>Set when the game asked to quit; the host ends the run.</summary>
     public bool QuitRequested { get; private set; }
+    /// <summary>Full screen and window size as the game wants them; the window host applies them.</summary>
+    public DisplaySettings Display { get; } = new();
     /// <summary>Current graphics quality level (0 low, 1 high).</summary>
     public int QualityLevel { get; private set; } = 1;
     /// <summary>Raised when the quality level is set.</summary>
@@ -83,10 +85,13 @@ public sealed class Runtime : IDisposable
     /// <summary>Asks the host to end the run after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Switches the graphics quality level (0 or 1) and applies it at once.</summary>
+    /// <summary>The highest graphics quality level.</summary>
+    public const int MaxQualityLevel = 2;
+
+    /// <summary>Switches the graphics quality level (0 to <see cref="MaxQualityLevel"/>) and applies it at once.</summary>
     public void SetQualityLevel(int level)
     {
-        QualityLevel = Math.Clamp(level, 0, 1);
+        QualityLevel = Math.Clamp(level, 0, MaxQualityLevel);
         QualityChanged?.Invoke(QualityLevel);
     }
 

@@ -21,7 +21,8 @@ public sealed class Window : IDisposable
     };
 
     private readonly Runtime runtime;
-    private bool focused = true, minimized;
+    private bool focused = true, minimized, fullScreen;
+    private int appliedSizeRequest;
 
     /// <summary>Opens a resizable 1280x720 window titled "Ridgeflip"; <paramref name="uncapped"/> lifts the frame-rate cap (benchmarks measure the work, not the wait).</summary>
     public Window(Runtime runtime, int width = 1280, int height = 720, bool uncapped = false)
@@ -33,7 +34,7 @@ public sealed class Window : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Ridgeflip");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(DisplaySettings.MinWidth, DisplaySettings.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back)
         Raylib.SetTargetFPS(uncapped ? 0 : 120);
         runtime.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -65,7 +66,8 @@ public sealed class Window : IDisposable
         if (nowMin != minimized) { minimized = nowMin; runtime.SignalPause(minimized); }
 
         foreach (var (key, code) in KeyMap) input.SetKey(key, Raylib.IsKeyDown((KeyboardKey)code));
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) runtime.Display.FullScreen = !runtime.Display.FullScreen;
+        ApplyDisplay();
 
         input.MousePosition = Raylib.GetMousePosition();
         input.MouseWheel = Raylib.GetMouseWheelMove();
@@ -85,10 +87,21 @@ public sealed class Window : IDisposable
         else input.PadStick = Vector2.Zero;
     }
 
-    private static void ToggleFullscreen()
+    private void ApplyDisplay()
     {
-        // Borderless full screen keeps the desktop resolution and survives focus changes better than a mode switch.
-        Raylib.ToggleBorderlessWindowed();
+        var d = runtime.Display;
+        if (d.FullScreen != fullScreen)
+        {
+            // Borderless full screen keeps the desktop resolution and survives focus changes better than a mode switch.
+            Raylib.ToggleBorderlessWindowed();
+            fullScreen = d.FullScreen;
+        }
+        if (d.SizeRequests != appliedSizeRequest)
+        {
+            appliedSizeRequest = d.SizeRequests;
+            if (!fullScreen && d.Width > 0 && d.Height > 0) Raylib.SetWindowSize(d.Width, d.Height);
+        }
+        else if (!fullScreen) d.ReportSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     private static (Key, int)[] BuildKeyMap()

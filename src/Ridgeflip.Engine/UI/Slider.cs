@@ -29,6 +29,9 @@ public sealed class Slider : Component
     /// <summary>Calls made with the new value when the player moves the slider.</summary>
     public List<UIBinding> OnValueChanged = new();
 
+    /// <summary>Raised with the new value after the <see cref="OnValueChanged"/> calls, for sliders built in code.</summary>
+    public event Action<float>? Changed;
+
     /// <summary>Sets the value as the player would: the <see cref="OnValueChanged"/> calls follow when it changes.</summary>
     public void SetValueFromPlayer(float v)
     {
@@ -42,6 +45,7 @@ public sealed class Slider : Component
             b.FloatArg = value;
             try { b.Invoke(); } finally { b.FloatArg = keep; }
         }
+        Changed?.Invoke(value);
     }
 
     /// <inheritdoc />

@@ -209,6 +209,8 @@ public partial class MenuManager : Component, IMenuAdsHost
     {
         // Esc (or the pad's right face button) is the back control: garage and mode selection step back, the main panel asks to quit.
         var input = Runtime.Input;
+        // The settings take their keys themselves (and a key box waiting for a key takes every key).
+        if (KeyBindingPanel.Capturing || IsSettingsOpen) return;
         if (!(input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East)) || (Ads_manager.instance?.IsLoadingShown ?? false)) return;
         if (exitPanel != null && exitPanel.ActiveSelf) { buttonsargs("No"); return; }
         if (coinsPanel != null && coinsPanel.ActiveSelf) { coinsPanel.SetActive(false); return; }
@@ -340,12 +342,14 @@ public partial class MenuManager : Component, IMenuAdsHost
                 case "SoundOnOff":
                 {
                     var audio = Engine.Audio.AudioSystem.Of(Runtime);
-                    if (Prefs.GetInt("WholeSoundsOff") == 1) { Prefs.SetInt("WholeSoundsOff", 0); audio.ListenerPaused = true; audio.ListenerVolume = 0; }
+                    if (Prefs.GetInt("WholeSoundsOff", 1) == 1) { Prefs.SetInt("WholeSoundsOff", 0); audio.ListenerPaused = true; audio.ListenerVolume = 0; }
                     else { audio.ListenerPaused = false; audio.ListenerVolume = 1; Prefs.SetInt("WholeSoundsOff", 1); }
+                    SoundsManager.instance?.ApplySwitches();
                     break;
                 }
                 case "musicOnOff":
-                    if (Prefs.GetInt("JustMusicOff") != 1) { Engine.Audio.AudioSystem.Of(Runtime).ListenerPaused = false; Prefs.SetInt("JustMusicOff", 1); }
+                    if (Prefs.GetInt("JustMusicOff", 1) != 1) { Engine.Audio.AudioSystem.Of(Runtime).ListenerPaused = false; Prefs.SetInt("JustMusicOff", 1); }
+                    SoundsManager.instance?.ApplySwitches();
                     break;
                 case "Cashadd": OpenCoinsPanel(); break;
                 case "rateus":

@@ -316,9 +316,9 @@ public class HudControls : Component
 }
 
 /// <summary>
-/// Keys and a gamepad drive the same four flags as the on-screen buttons: arrows or WASD (up throttle,
-/// down brake, left lean back, right lean forward), the gamepad's stick or pad and its triggers; Space or
-/// the pad's top face button jumps. Only changes act, so a flag set by a button or a script stays until its
+/// Keys and a gamepad drive the same four flags as the on-screen buttons: the keys the player bound to each
+/// action (arrows or WASD out of the box, see <see cref="KeyBindings"/>), the gamepad's stick or pad and its
+/// triggers; the jump key or the pad's top face button jumps. Only changes act, so a flag set by a button or a script stays until its
 /// key or button changes, and a key and a held button work side by side.
 /// </summary>
 public static class DesktopControls
@@ -336,15 +336,15 @@ public static class DesktopControls
     {
         var input = Runtime.Current.Input;
         var stick = input.PadStick;
-        bool t = input.IsDown(Key.Up) || input.IsDown(Key.W) || input.IsDown(PadButton.RightTrigger) || input.IsDown(PadButton.South) || stick.Y < -0.5f;
-        bool b = input.IsDown(Key.Down) || input.IsDown(Key.S) || input.IsDown(PadButton.LeftTrigger) || input.IsDown(PadButton.West) || stick.Y > 0.5f;
-        bool l = input.IsDown(Key.Left) || input.IsDown(Key.A) || input.IsDown(PadButton.DpadLeft) || stick.X < -0.5f;
-        bool r = input.IsDown(Key.Right) || input.IsDown(Key.D) || input.IsDown(PadButton.DpadRight) || stick.X > 0.5f;
+        bool t = KeyBindings.IsDown(input, GameAction.Throttle) || input.IsDown(PadButton.RightTrigger) || input.IsDown(PadButton.South) || stick.Y < -0.5f;
+        bool b = KeyBindings.IsDown(input, GameAction.Brake) || input.IsDown(PadButton.LeftTrigger) || input.IsDown(PadButton.West) || stick.Y > 0.5f;
+        bool l = KeyBindings.IsDown(input, GameAction.LeanBack) || input.IsDown(PadButton.DpadLeft) || stick.X < -0.5f;
+        bool r = KeyBindings.IsDown(input, GameAction.LeanForward) || input.IsDown(PadButton.DpadRight) || stick.X > 0.5f;
         // A key goes through the same setter as the button, so it also starts the clock and clears the hint.
         if (t != throttle) { throttle = t; if (gm != null) gm.isThrottledefine(t); else GameManager.isThrottleforward = t; }
         if (b != brake) { brake = b; GameManager.isBrakebackward = b; }
         if (l != back) { back = l; GameManager.isleftside = l; }
         if (r != forward) { forward = r; GameManager.isRightside = r; }
-        if (gm != null && (input.WasPressed(Key.Space) || input.WasPressed(PadButton.North))) gm.jump();
+        if (gm != null && (KeyBindings.WasPressed(input, GameAction.Jump) || input.WasPressed(PadButton.North))) gm.jump();
     }
 }

@@ -113,8 +113,9 @@ public partial class GameManager : Component
     {
         ControlsFrame();
         ClockFrame();
-        // Esc (or the pad's start button) pauses a ride and resumes a paused one.
+        // The pause key (Esc out of the box) or the pad's start button pauses a ride and resumes a paused one;
+        // while the settings are open over the pause panel, they take the key themselves.
         var input = Runtime.Input;
-        if ((input.WasPressed(Key.Escape) || input.WasPressed(PadButton.Start)) && (IsPaused || Car_Controller.isControllable)) Buttonsargs(IsPaused ? "Resume" : "Pause");
+        if (!KeyBindingPanel.Capturing && !SettingManagment.IsOpenOverLevel && (KeyBindings.WasPressed(input, GameAction.Pause) || input.WasPressed(PadButton.Start)) && (IsPaused || Car_Controller.isControllable)) Buttonsargs(IsPaused ? "Resume" : "Pause");
     }
 }
