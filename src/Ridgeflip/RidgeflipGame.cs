@@ -100,6 +100,7 @@ public sealed class RidgeflipGame : IGameHooks
             ["stars"] = GameManager.Outcome == "finished" ? GameManager.instance?.star ?? 0 : 0,
             ["coins"] = GameManager.Outcome == "finished" ? GameManager.instance?.totalCoins ?? 0 : 0,
             ["time"] = GameManager.currentTimer,
+            ["goal"] = GameManager.instance is { } gm ? gm.Rules.Goal(gm) : null,
         };
     }
 

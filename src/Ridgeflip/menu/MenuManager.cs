@@ -571,7 +571,7 @@ public partial class MenuManager : Component, IMenuAdsHost
         }
 
         if (Prefs.GetInt("GameTutorialDone") == 1 && ads != null && (ads.isIntertial_AdsReady() || ads.isSplashIntertial_AdsReady())
-            && CurrentLevelClassicMode is not (4 or 9 or 12 or 24 or 28 or 29) && CurrentLevelSkyDiverMode != 12)
+            && !LevelFacts.Playing(LevelFact.NoInterstitialBefore))
         {
             ads.ShowLoadingAds(true);
             Invoke(nameof(IntertialAdsWithDelay), 0.5f);

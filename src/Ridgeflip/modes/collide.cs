@@ -10,7 +10,8 @@ namespace Ridgeflip;
 /// <summary>
 /// On each wheel: keeps the bike's ground-contact flags up to date and reacts to what the wheel touches
 /// (punch pads, bouncing balls, breakable and falling objects, water, the helicopter pick-up). The slab
-/// lighting and the parachute start of their modes join here with those modes.
+/// lighting and counting belong to the mode being played and are asked of its rules; the parachute start joins
+/// here with its mode.
 /// </summary>
 public class collide : Component
 {
@@ -33,15 +34,14 @@ public class collide : Component
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider other)
     {
-        if (Prefs.GetInt("currentMode") == 2) LightSlab(other);
-        else if (other.CompareTag("water")) other.GetComponent<AudioSource>()?.Play();
+        ModeRules.Current.WheelEntered(this, other);
         StartParachute(other);
     }
 
     /// <inheritdoc />
     protected override void OnTriggerExit(Collider other)
     {
-        if (Prefs.GetInt("currentMode") == 2) CountSlab(other);
+        ModeRules.Current.WheelLeft(this, other);
         if (other.CompareTag("Breakable") && IsRear)
         {
             if (other.GetComponent<RigidBody>() == null) other.Owner.AddComponent<RigidBody>().Mass = 1000;
@@ -158,9 +158,7 @@ public class collide : Component
         }
     }
 
-    // The slab lighting and counting of the second mode, and the parachute start of the fifth: their modes bring them.
-    private void LightSlab(Collider other) { }
-    private void CountSlab(Collider other) { }
+    // The parachute start of the fifth mode: that mode brings it.
     private void StartParachute(Collider other) { }
 }
 

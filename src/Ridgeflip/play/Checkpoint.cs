@@ -67,30 +67,18 @@ public class Checkpoint : Component
 
     private static void LightTriggerLastCheckpoint(GameManager? gm)
     {
-        if (gm == null) return;
-        switch (Prefs.GetInt("currentMode"))
-        {
-            case 4:
-                GameManager.CurrentCrushTriggerCP = gm.CurrentCrushTrigger;
-                if (MenuManager.CurrentLevelFruitFrenzyMode < 6) return;
-                break;
-            case 3:
-                GameManager.PartyTriggerCounter = gm.CurrentPartyTrigger;
-                GameManager.CurrentPartyTriggerCP = BalloonsCarried();
-                if (MenuManager.CurrentLevelBalloonTrialsMode < 11) return;
-                break;
-            case 2:
-                GameManager.CurrentLightTriggerCP = gm.CurrentLightTrigger;
-                return;
-            default:
-                return;
-        }
+        if (gm != null) gm.Rules.SaveCheckpoint(gm);
+    }
+
+    /// <summary>The flips done so far, credited up to each flip goal, for a respawn.</summary>
+    internal static void SaveFlips()
+    {
         if (GameManager.TotalFrontFlip > 0) FrontFlipCP = GameManager.TotalFrontFlip >= GameManager.front_flips ? GameManager.front_flips : (int)GameManager.TotalFrontFlip;
         if (GameManager.TotalBackFlip > 0) BackFlipCP = GameManager.TotalBackFlip >= GameManager.back_flips ? GameManager.back_flips : (int)GameManager.TotalBackFlip;
     }
 
     /// <summary>Balloons still carried: the first 12 children of the balloon anchor that are shown.</summary>
-    private static int BalloonsCarried()
+    internal static int BalloonsCarried()
     {
         var anchor = Car_Controller.instance?.BaloonPickPoint;
         if (anchor == null) return 0;

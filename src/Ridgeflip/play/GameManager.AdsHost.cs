@@ -32,7 +32,7 @@ public partial class GameManager : ILevelAdsHost
         // Remembered so the return gives back exactly what was in force (a bike a level script holds still stays held).
         kinematicBeforeBackground ??= body?.IsKinematic;
         if (body != null) body.IsKinematic = true;
-        bool five = Prefs.GetInt("currentMode") == 5;
+        bool five = Rules.CountsDown;
         clockBeforeBackground = five ? timeStart : normalTime;
         if (five) timeStart = false; else normalTime = false;
     }
@@ -43,9 +43,9 @@ public partial class GameManager : ILevelAdsHost
         var body = Car_Controller.instance?.body;
         if (body != null && kinematicBeforeBackground is { } was) body.IsKinematic = was;
         kinematicBeforeBackground = null;
-        if (Prefs.GetInt("currentMode") == 5) timeStart = clockBeforeBackground; else normalTime = clockBeforeBackground;
+        if (Rules.CountsDown) timeStart = clockBeforeBackground; else normalTime = clockBeforeBackground;
         // Back from rating the game in the store: the completion goes on.
-        if (Prefs.GetInt("currentMode") == 1 && RateUsPanel != null && RateUsPanel.ActiveSelf) LevelCompletePanelAfterRateUs();
+        if (RateUsPanel != null && RateUsPanel.ActiveSelf) LevelCompletePanelAfterRateUs();
     }
 
     /// <summary>Stops the level's music.</summary>

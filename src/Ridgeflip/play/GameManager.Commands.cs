@@ -68,7 +68,7 @@ public partial class GameManager
             }
             else ads.ShowMediumBanner();
         }
-        if (Prefs.GetInt("currentMode") == 2 && MenuManager.CurrentLevelGlowMadnessMode is >= 6 and <= 10) LT_Checkpoints.inst?.LightTrigger_WordCompare?.SetActive(false);
+        Rules.PanelCovers(true);
     }
 
     // Counted in real time: behind the panel scaled time has all but stopped.
@@ -116,7 +116,7 @@ public partial class GameManager
         throttleGlow?.SetActive(false);
         LevelPausePanel?.SetActive(false);
         PreventFromFocusToPause = false;
-        if (Prefs.GetInt("currentMode") == 2 && MenuManager.CurrentLevelGlowMadnessMode is >= 6 and <= 10) LT_Checkpoints.inst?.LightTrigger_WordCompare?.SetActive(true);
+        Rules.PanelCovers(false);
         var body = Car_Controller.instance?.body;
         if (body != null) body.IsKinematic = false;
         try
@@ -188,30 +188,22 @@ public partial class GameManager
         Prefs.SetString("ModeSelection", "false");
         Ads_manager.instance?.ShowLoading(true);
         LevelCompletepanel?.SetActive(false);
-        int mode = Prefs.GetInt("currentMode");
-        int level = LevelOfMode(mode);
-        if (mode == 6)
+        var rules = Rules;
+        int level = rules.Level;
+        var info = rules.Info;
+        // The race tracks run in a ring: after the last comes the first again. The other modes end at the menu.
+        int next = rules.LevelsRunInRing && level + 1 > info.Levels ? 1 : level + 1;
+        int? scene = next <= info.Levels ? GameCatalogue.SceneFor(rules.Number, next) : null;
+        if (scene == null)
         {
-            // The race tracks run in a ring: after the seventh comes the first again.
-            int track = level + 1 > 7 ? 1 : level + 1;
-            MenuManager.CurrentLevelMultiplayerMode = track;
-            Scenes.LoadAsync(GameCatalogue.SceneFor(6, track)!.Value);
+            // The mode's last level: the menu opens on the mode selection.
+            Prefs.SetString("ModeSelection", "true");
+            Scenes.Load(GameCatalogue.MenuScene);
         }
         else
         {
-            var info = GameCatalogue.Mode(mode);
-            int? scene = info != null && level < info.Levels ? GameCatalogue.SceneFor(mode, level + 1) : null;
-            if (scene == null)
-            {
-                // The mode's last level: the menu opens on the mode selection.
-                Prefs.SetString("ModeSelection", "true");
-                Scenes.Load(GameCatalogue.MenuScene);
-            }
-            else
-            {
-                SetLevelOfMode(mode, level + 1);
-                Scenes.LoadAsync(scene.Value);
-            }
+            rules.Level = next;
+            Scenes.LoadAsync(scene.Value);
         }
         lastPointPosition = System.Numerics.Vector3.Zero;
         try
@@ -221,17 +213,5 @@ public partial class GameManager
             ads?.HideMediumBanner();
         }
         catch (Exception ex) { Log.Error("Exception :" + ex.Message); }
-    }
-
-    private static void SetLevelOfMode(int mode, int level)
-    {
-        switch (mode)
-        {
-            case 1: MenuManager.CurrentLevelClassicMode = level; break;
-            case 2: MenuManager.CurrentLevelGlowMadnessMode = level; break;
-            case 3: MenuManager.CurrentLevelBalloonTrialsMode = level; break;
-            case 4: MenuManager.CurrentLevelFruitFrenzyMode = level; break;
-            case 5: MenuManager.CurrentLevelSkyDiverMode = level; break;
-        }
     }
 }

@@ -106,7 +106,7 @@ public partial class GameManager
             Show(leftButton, true);
             Show(throttleButton, true);
             Show(brakeButton, true);
-            Show(pauseButton, Prefs.GetInt("currentMode") != 6 && !isParachuteHeliStart);
+            Show(pauseButton, Rules.HasPauseButton && !isParachuteHeliStart);
         }
         catch (Exception ex) { Fail(ex); }
     }
@@ -287,6 +287,8 @@ public class HudControls : Component
     public void isThrottledefine(bool forward) => GameManager.instance?.isThrottledefine(forward);
     /// <summary>A named command of the HUD or a panel.</summary>
     public void Buttonsargs(string btnName) => GameManager.instance?.Buttonsargs(btnName);
+    /// <summary>Forwards the goals panel's start.</summary>
+    public void LetsPlayLightTrigger() => GameManager.instance?.LetsPlayLightTrigger();
     /// <summary>Brake press or release.</summary>
     public void isbrakedefine(bool brake) => GameManager.instance?.isbrakedefine(brake);
     /// <summary>Lean-back press or release.</summary>

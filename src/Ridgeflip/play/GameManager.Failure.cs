@@ -31,7 +31,7 @@ public partial class GameManager
             }
             isLevelFailed = true;
             Time.TimeScale = 1f;
-            if (Mode == 3) BallonRespawn();
+            Rules.Crashed(this);
             if (remainingChances < 3 || lastPointPosition.X == 0) Ads_manager.instance?.RequestInterstitialLevelFailed();
             Invoke(nameof(Respawn_OR_LevelFailed), 5f);
         }
@@ -103,12 +103,12 @@ public partial class GameManager
             LevelFailedStats();
             disableSounds();
             SwitchLevelCamerasOff();
-            int level = LevelOfMode(Mode);
+            int level = Rules.Level;
             string key = "level_fail" + level;
             if (Prefs.GetInt(key) == 0)
             {
                 Prefs.SetInt(key, 1);
-                if (AnalyticsEventNames.LevelFirstFailure(Mode) is { } name) Analytics_Manager.instance?.events(name);
+                if (AnalyticsEventNames.LevelFirstFailure(Rules.Number) is { } name) Analytics_Manager.instance?.events(name);
             }
             LevelManager.inst?.FailedSound?.Play();
         }
@@ -130,7 +130,7 @@ public partial class GameManager
             RevivePanel?.SetActive(false);
             LevelFailedPanelDialogbox?.SetActive(true);
             Ads_manager.instance?.HideSmallBanner();
-            if (AnalyticsEventNames.LevelFinalFailure(Mode) is { } name && Mode != 5) Analytics_Manager.instance?.events(name);
+            if (Rules.LogsFinalFailure && AnalyticsEventNames.LevelFinalFailure(Rules.Number) is { } name) Analytics_Manager.instance?.events(name);
             if (Once || Ads_manager.instance == null) return;
             FailAdvert();
         }
@@ -140,9 +140,8 @@ public partial class GameManager
     /// <summary>The failed panel's level line.</summary>
     public void LevelFailedStats()
     {
-        int mode = Mode;
-        if (FailedNumberText != null && mode is >= 1 and <= 5) FailedNumberText.Content = "LEVEL " + LevelOfMode(mode);
-        if (mode == 2 && frontFlipTittle_Failed != null) frontFlipTittle_Failed.Content = "slab triggers";
+        if (FailedNumberText != null && Rules.Info.BestStarsPrefix.Length > 0) FailedNumberText.Content = "LEVEL " + Rules.Level;
+        if (Rules.FailedCountTitle is { } title && frontFlipTittle_Failed != null) frontFlipTittle_Failed.Content = title;
     }
 
     // The failed panel covers the level, so its cameras stop drawing; the panel's backdrop turns solid in their place.
@@ -156,10 +155,7 @@ public partial class GameManager
             eye.Enabled = false;
     }
 
-    private static void HideWordCompare()
-    {
-        if (Mode == 2 && MenuManager.CurrentLevelGlowMadnessMode is >= 6 and <= 10) LT_Checkpoints.inst?.LightTrigger_WordCompare?.SetActive(false);
-    }
+    private void HideWordCompare() => Rules.PanelCovers(true);
 
     /// <summary>Stops the crowd of the crash when the revive offer opens.</summary>
     public void soundofonrevivepanel()

@@ -255,11 +255,20 @@ public partial class GameManager
 
     private static int Mode => Prefs.GetInt("currentMode");
 
-    private static int LevelOfMode(int mode) => mode switch
+    private ModeRules? rules;
+    private int rulesMode;
+
+    /// <summary>The rules of the mode this level is played in, made with the level.</summary>
+    public ModeRules Rules
     {
-        1 => MenuManager.CurrentLevelClassicMode, 2 => MenuManager.CurrentLevelGlowMadnessMode, 3 => MenuManager.CurrentLevelBalloonTrialsMode,
-        4 => MenuManager.CurrentLevelFruitFrenzyMode, 5 => MenuManager.CurrentLevelSkyDiverMode, _ => MenuManager.CurrentLevelMultiplayerMode,
-    };
+        get
+        {
+            // A level keeps its mode; should the stored mode change under it anyway, the rules follow it.
+            int mode = Mode;
+            if (rules == null || mode != rulesMode) { rules = ModeRules.For(mode); rulesMode = mode; }
+            return rules;
+        }
+    }
 
     private void LevelStart()
     {
@@ -276,149 +285,19 @@ public partial class GameManager
             // Made now rather than at the first checkpoint, so riding never stops to build a sound.
             AudioSystem.Of(Runtime).Clips.Get(CheckpointClip);
 
-            int mode = Mode;
-            int level = LevelOfMode(mode);
             var lm = LevelManager.inst;
-            if (mode != 6)
+            if (Rules.HasProgressBar)
             {
-                BuildProgressBar(lm, mode, level);
+                BuildProgressBar(lm);
                 if (MenuManager.isRespawn) LightLampsUpTo(Checkpoint.lastCheckPoint);
                 else { front_flips = back_flips = 0; remainingChances = 3; }
             }
+            // The whole-second clock is the first mode's; the others show minutes and seconds only.
+            if (Rules.ShowsMinutesAndSeconds) Timmer?.Owner.SetActive(false);
 
-            bool respawn = MenuManager.isRespawn;
-            switch (mode)
-            {
-                case 1:
-                    if (LevelCounter != null) LevelCounter.Content = "LEVEL " + level;
-                    currentTimeText?.Owner.Transform.Parent?.Owner.SetActive(false);
-                    if (lm != null)
-                    {
-                        if (star_3 != null) star_3.Content = Seconds(lm.starsTime);
-                        if (star_2 != null) star_2.Content = Seconds(lm.starsTime * 1.5f);
-                        if (star_1 != null) star_1.Content = Seconds(lm.starsTime * 1.5f) + "+";
-                    }
-                    Stars_Detail_1?.SetActive(true);
-                    isTimmerStart = false;
-                    if (respawn) playerCar = PlayerBikeInstance_lastPosition(level is (>= 1 and <= 10) or (>= 31 and <= 39) ? 0 : 2);
-                    else
-                    {
-                        currentTimer = 0;
-                        playerCar = PlayerBikeInstance();
-                        if (level is 12 or 28) Time.TimeScale = 1f;
-                    }
-                    break;
-                case 2:
-                    if (LevelCounter != null) LevelCounter.Content = "LEVEL " + level;
-                    ShowCounter(0);
-                    isTimmerStart = false;
-                    if (respawn)
-                    {
-                        playerCar = PlayerBikeInstance_lastPosition(0);
-                        HideGoals();
-                        CurrentLightTrigger = CurrentLightTriggerCP;
-                        SetCounter(CurrentLightTrigger, TotalLightTrigger);
-                        Car_Controller.isControllable = true;
-                    }
-                    else
-                    {
-                        timeStart = false;
-                        CurrentLightTrigger = 0;
-                        SliderValueforTrigger = 0;
-                        playerCar = PlayerBikeInstance();
-                        currentTimer = 0;
-                        CurrentLightTriggerCP = 0;
-                        Car_Controller.isControllable = false;
-                        ContractPanel();
-                    }
-                    break;
-                case 3:
-                    if (LevelCounter != null) LevelCounter.Content = "LEVEL " + level;
-                    isTimmerStart = false;
-                    ShowCounter(1);
-                    if (respawn)
-                    {
-                        playerCar = PlayerBikeInstance_lastPosition(0);
-                        CreateBalloonDynamic();
-                        HideGoals();
-                        CurrentPartyTrigger = PartyTriggerCounter;
-                        SetCounter(CurrentPartyTrigger, TotalPartyTrigger);
-                        Car_Controller.isControllable = true;
-                        Invoke(nameof(AdjustBallonPosition), 0.2f);
-                    }
-                    else
-                    {
-                        timeStart = false;
-                        CurrentPartyTrigger = 0;
-                        SliderValueforTrigger = 0;
-                        playerCar = PlayerBikeInstance();
-                        CreateBalloonDynamic();
-                        currentTimer = 0;
-                        CurrentPartyTriggerCP = 0;
-                        ContractPanel();
-                        Car_Controller.isControllable = false;
-                    }
-                    FlipSettings();
-                    break;
-                case 4:
-                    if (LevelCounter != null) LevelCounter.Content = "LEVEL " + level;
-                    ShowCounter(2);
-                    isTimmerStart = false;
-                    if (respawn)
-                    {
-                        playerCar = PlayerBikeInstance_lastPosition(0);
-                        HideGoals();
-                        CurrentCrushTrigger = CurrentCrushTriggerCP;
-                        SetCounter(CurrentCrushTrigger, TotalCrushTrigger);
-                        SliderValueforTrigger = TotalCrushTrigger > 0 ? CurrentCrushTrigger / TotalCrushTrigger : 0;
-                        Car_Controller.isControllable = true;
-                    }
-                    else
-                    {
-                        timeStart = false;
-                        CurrentCrushTrigger = 0;
-                        SliderValueforTrigger = 0;
-                        playerCar = PlayerBikeInstance();
-                        currentTimer = 0;
-                        CurrentCrushTriggerCP = 0;
-                        ContractPanel();
-                        Car_Controller.isControllable = false;
-                    }
-                    FlipSettings();
-                    playerCar?.GetComponent<Car_Controller>()?.Fruit_cutter?.SetActive(true);
-                    break;
-                case 5:
-                    if (LevelCounter != null) LevelCounter.Content = "LEVEL " + level;
-                    isTimmerStart = true;
-                    if (lm?.mainCamera != null && lm.mainCamera.Transform.ChildCount > 0 && lm.mainCamera.Transform.GetChild(0).Owner.GetComponent<AudioListener>() is { } ear)
-                    {
-                        ear.Enabled = false;
-                        ear.Enabled = true;
-                    }
-                    if (level is >= 1 and <= 20)
-                    {
-                        checkpoint1?.Owner.SetActive(false);
-                        checkpoint2?.Owner.SetActive(false);
-                    }
-                    if (respawn)
-                    {
-                        timeStart = true;
-                        playerCar = PlayerBikeInstance_lastPosition(2);
-                    }
-                    else
-                    {
-                        currentTimer = lm?.levelTimer ?? 0;
-                        playerCar = PlayerBikeInstance();
-                        ContractPanel();
-                        DiscableControl();
-                    }
-                    if (level is >= 1 and <= 20) playerCar?.GetComponent<Car_Controller>()?.Parachuter?.SetActive(true);
-                    break;
-            }
+            Rules.PrepareStart(this, lm, MenuManager.isRespawn);
 
             ShowMinutesAndSeconds();
-            // A revived ride shows the time it carries before the clock runs again.
-            if (mode == 1) ShowWholeSeconds();
             ShowStoredVolumes();
             ApplyControlLayout(Prefs.GetString("control") == "tilt" ? "tilt" : "button");
             Invoke(nameof(LessImportantInilization), 1.5f);
@@ -429,6 +308,12 @@ public partial class GameManager
         }
     }
 
+    /// <summary>The level caption: "LEVEL " and the level number.</summary>
+    internal void ShowCaption(int level)
+    {
+        if (LevelCounter != null) LevelCounter.Content = "LEVEL " + level;
+    }
+
     /// <summary>Minutes and seconds, two digits each, around the given separator (75 with " : " gives "01 : 15").</summary>
     public static string Clock(int seconds, string separator) =>
         (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + separator + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
@@ -436,18 +321,18 @@ public partial class GameManager
     /// <summary>A whole number of seconds with at least two digits and an "s" (40 gives "40s"; 52.5 rounds to "53s").</summary>
     public static string Seconds(float s) => ((int)MathF.Round(s, MidpointRounding.AwayFromZero)).ToString("00", CultureInfo.InvariantCulture) + "s";
 
-    private void ShowCounter(int icon)
+    internal void ShowCounter(int icon)
     {
         TriggerCounter?.Owner.Transform.Parent?.Owner.SetActive(true);
         if (TriggerCounterBG != null && TriggerCounterBG.ChildCount > icon) TriggerCounterBG.GetChild(icon).Owner.SetActive(true);
     }
 
-    private void SetCounter(int count, float total)
+    internal void SetCounter(int count, float total)
     {
         if (TriggerCounter != null) TriggerCounter.Content = count + " / " + total.ToString(CultureInfo.InvariantCulture);
     }
 
-    private void HideGoals()
+    internal void HideGoals()
     {
         contractPanel?.SetActive(false);
         PreventFromFocusToPause = false;
@@ -460,7 +345,7 @@ public partial class GameManager
     }
 
     /// <summary>The progress bar from spawn to finish with one marker per checkpoint.</summary>
-    private void BuildProgressBar(LevelManager? lm, int mode, int level)
+    private void BuildProgressBar(LevelManager? lm)
     {
         if (lm?.bikePositions == null || lm.completeObject == null) return;
         var spawn = lm.bikePositions.Position;
@@ -471,22 +356,7 @@ public partial class GameManager
         int n = lm.checkPoints.Length;
         for (int i = 0; i < Math.Min(n > 3 ? 5 : 3, Math.Min(n, 5)); i++)
             if (markers[i] != null && lm.checkPoints[i] != null) markers[i]!.Value = Vector3.Distance(spawn, lm.checkPoints[i].Position);
-        bool three = n == 3;
-        if (mode == 2 && level is >= 6 and <= 10)
-        {
-            checkpoint1?.Owner.SetActive(false);
-            checkpoint2?.Owner.SetActive(false);
-        }
-        else if (three && mode is 1 or 2 or 3 or 4)
-        {
-            checkpoint4?.Owner.SetActive(false);
-            checkpoint5?.Owner.SetActive(false);
-        }
-        if (mode == 5 && level is >= 1 and <= 20)
-        {
-            checkpoint1?.Owner.SetActive(false);
-            checkpoint2?.Owner.SetActive(false);
-        }
+        Rules.HideUnusedMarkers(this, n);
     }
 
     /// <summary>A new copy of the chosen bike at the spawn point.</summary>
@@ -537,6 +407,9 @@ public partial class GameManager
         return template == null ? null : Instantiate(template, at, Quaternion.Identity);
     }
 
+    /// <summary>True while the goals panel is up.</summary>
+    public bool GoalsPanelOpen => contractPanel != null && contractPanel.ActiveInHierarchy;
+
     /// <summary>Silences the level behind the goals panel and shows the panel.</summary>
     public void ContractPanel()
     {
@@ -544,7 +417,14 @@ public partial class GameManager
         mixer.SetFloat("ToOffAtCompleteVolume", -80);
         mixer.SetFloat(AudioMixer.SoundVolume, -80);
         mixer.SetFloat(AudioMixer.MusicVolume, -80);
-        contractPanel?.SetActive(true);
+        if (contractPanel == null || contractPanel.GetComponentInChildren<ContactPanelDetails>(includeInactive: true) == null)
+        {
+            // Waiting for a start control that does not exist would freeze the level for good.
+            Log.Error($"Level {Rules.Level} of mode {Rules.Number} has no goals panel; the level starts without it");
+            LetsPlayLightTrigger();
+            return;
+        }
+        contractPanel.SetActive(true);
         PreventFromFocusToPause = true;
     }
 
@@ -562,6 +442,7 @@ public partial class GameManager
             Car_Controller.isControllable = true;
             ThottleTime = 0;
             Invoke(nameof(Timescale1), 1f);
+            Rules.GoalsStarted(this);
         }
         catch (Exception ex) { Log.Error("Exception :" + ex.Message); }
     }

@@ -25,7 +25,7 @@ public partial class GameManager
         try
         {
             if (LevelCompleteText == null) return;
-            LevelCompleteText.Content = (LevelCounter?.Content ?? "LEVEL " + LevelOfMode(Mode)) + "\n COMPLETED";
+            LevelCompleteText.Content = (LevelCounter?.Content ?? "LEVEL " + Rules.Level) + "\n COMPLETED";
             LevelCompleteText.Owner.SetActive(true);
         }
         catch (Exception ex) { Log.Error("Exception :" + ex.Message); }
@@ -57,45 +57,10 @@ public partial class GameManager
 
             totalCoins = remainingChances switch { >= 3 => 2000, 2 => 1340, 1 => 670, _ => 0 };
             SetText(completeCoinsText, totalCoins);
-            int mode = Mode;
-            int level = LevelOfMode(mode);
-            switch (mode)
-            {
-                case 1:
-                    MarkLevel("classicModeLevel_" + level);
-                    star = TimeStars(currentTimer, lm?.starsTime ?? 0);
-                    FlipRows(level, front_flips, 50);
-                    BestStars("FirstMode_" + level, "mode1stars", 119);
-                    break;
-                case 2:
-                    RaiseHighest("glowLevels", level);
-                    if (frontFlipTittle != null) frontFlipTittle.Content = "slab triggers";
-                    FlipRows(level, CurrentLightTrigger, 10);
-                    float lit = Share(CurrentLightTrigger, TotalLightTrigger);
-                    star = lit >= 0.8f ? 3 : lit >= 0.5f ? 2 : 1;
-                    BestStars("ThirdMode_" + level, "mode3stars", 119);
-                    break;
-                case 3:
-                    RaiseHighest("BallonTrailsModeLevels", level);
-                    if (frontFlipTittle != null) frontFlipTittle.Content = "Collects/Burst";
-                    FlipRows(level, CurrentPartyTrigger, 10);
-                    star = GoalStars(Share(CurrentPartyTrigger, TotalPartyTrigger));
-                    BestStars("FifthMode_" + level, "mode5stars", 119);
-                    break;
-                case 4:
-                    RaiseHighest("FruitsfrenzyModeLevels", level);
-                    if (frontFlipTittle != null) frontFlipTittle.Content = "Fruits Collects";
-                    FlipRows(level, CurrentCrushTrigger, 10);
-                    star = GoalStars(Share(CurrentCrushTrigger, TotalCrushTrigger));
-                    BestStars("SixMode_" + level, "mode6stars", 74);
-                    break;
-                case 5:
-                    MarkLevel("SkydiversModeLevels_" + level);
-                    star = level <= 20 ? (parachuteLandingType == 1 ? 3 : parachuteLandingType == 2 ? 2 : 1) : TimeStars(currentTimer, lm?.starsTime ?? 0);
-                    FlipRows(level, front_flips, 50);
-                    BestStars("SecondMode_" + level, "mode2stars", 119);
-                    break;
-            }
+            Rules.MarkCompleted();
+            Rules.BoardRows(this);
+            star = Rules.Stars(this, lm);
+            Rules.RecordBestStars(star);
             if (starTextNeededText != null) starTextNeededText.Content = "YOU HAVE EARNED " + star + " STARS";
             blankStarFX?.SetActive(star != 3);
             if (starfx?.GetComponent<starFxController>() is { } fx) { fx.ea = star; fx.Restart(); }
@@ -119,7 +84,7 @@ public partial class GameManager
             var ads = Ads_manager.instance;
             ads?.HideMediumBanner();
             ads?.HideSmallBanner();
-            if (MenuManager.CurrentLevelClassicMode is 7 or 19 or 32 && Prefs.GetInt("RateUsDone") == 0)
+            if (LevelFacts.Has(LevelFact.ShowsRateUs, Rules.Number, Rules.Level) && Prefs.GetInt("RateUsDone") == 0)
             {
                 LevelCompletepanel?.SetActive(false);
                 LevelCompleteText?.Owner.SetActive(false);
@@ -132,7 +97,7 @@ public partial class GameManager
         catch (Exception ex) { Log.Error("Exception :" + ex.Message); }
     }
 
-    private void FlipRows(int level, int count, int coinsEach)
+    internal void FlipRows(int level, int count, int coinsEach)
     {
         SetText(completeNumberText, level);
         SetText(frontFlipText, count);
@@ -155,25 +120,10 @@ public partial class GameManager
         return 1;
     }
 
-    private static float Share(int count, float total) => total > 0 ? count / total : 0f;
-
-    private static int GoalStars(float share)
-    {
-        if (share >= 0.8f && front_flips + back_flips >= LC_FlipSumValue) return 3;
-        return share >= 0.5f ? 2 : 1;
-    }
-
     private static void MarkLevel(string key)
     {
         if (Prefs.GetInt(key) == 0) Prefs.SetInt(key, 1);
     }
-
-    private static void RaiseHighest(string key, int level)
-    {
-        if (level >= Prefs.GetInt(key)) Prefs.SetInt(key, level);
-    }
-
-    private void BestStars(string levelKey, string totalKey, int limit) => RecordBestStars(levelKey, totalKey, limit, star);
 
     /// <summary>A level's best stars, and the mode's total moved by the gain while it is within its limit.</summary>
     public static void RecordBestStars(string levelKey, string totalKey, int limit, int star)
@@ -366,15 +316,7 @@ public partial class GameManager
             Time.TimeScale = 1f;
             Ads_manager.instance?.ShowLoading(true);
             MarkLevel("level_skip" + MenuManager.CurrentLevelClassicMode);
-            int level = LevelOfMode(Mode);
-            switch (Mode)
-            {
-                case 1: MarkLevel("classicModeLevel_" + level); break;
-                case 2: RaiseHighest("glowLevels", level); break;
-                case 3: RaiseHighest("BallonTrailsModeLevels", level); break;
-                case 4: RaiseHighest("FruitsfrenzyModeLevels", level); break;
-                case 5: MarkLevel("SkydiversModeLevels_" + level); break;
-            }
+            Rules.MarkCompleted();
             Buttonsargs("Next");
             skipAd = false;
         }

@@ -14,48 +14,31 @@ public partial class GameManager
     {
         try
         {
-            int mode = Mode;
-            if ((mode == 5 || mode == 6) && go_321 != null && go_321.ActiveSelf && Time.TimeScale < 1f) Time.TimeScale = 1f;
+            if (Rules.UsesStartCountdown && go_321 != null && go_321.ActiveSelf && Time.TimeScale < 1f) Time.TimeScale = 1f;
             if (!isTimmerStart) { CheckNearFinish(); return; }
-            float dt = Runtime.Time.DeltaTime;
-            switch (mode)
-            {
-                case 1:
-                    if (normalTime) currentTimer += dt;
-                    ShowWholeSeconds();
-                    StarBars();
-                    break;
-                case 2:
-                case 3:
-                case 4:
-                    if (normalTime) currentTimer += dt;
-                    if (TriggerCounterSlider != null && TriggerCounterSlider.FillAmount < SliderValueforTrigger)
-                    {
-                        TriggerCounterSlider.FillAmount += 0.25f * dt;
-                        if (!TriggerColorChange && TriggerCounterSlider.FillAmount > 0.4f && TriggerCounter != null)
-                        {
-                            TriggerColorChange = true;
-                            TriggerCounter.Color = Engine.Rendering.Rgba.Black;
-                        }
-                    }
-                    break;
-                case 5:
-                    DownClock(dt);
-                    break;
-                case 6:
-                    currentTimer += dt;
-                    break;
-            }
-            if (mode != 1) ShowMinutesAndSeconds();
+            Rules.ClockFrame(this, Runtime.Time.DeltaTime);
+            if (Rules.ShowsMinutesAndSeconds) ShowMinutesAndSeconds();
             CheckNearFinish();
         }
         catch (Exception ex) { Log.Error("Exception :" + ex.Message); }
     }
 
+    /// <summary>The mode counter's bar creeps toward its target; past 40 % the count turns black to read on the fill.</summary>
+    internal void CounterBarFrame(float dt)
+    {
+        if (TriggerCounterSlider == null || TriggerCounterSlider.FillAmount >= SliderValueforTrigger) return;
+        TriggerCounterSlider.FillAmount = MathF.Min(SliderValueforTrigger, TriggerCounterSlider.FillAmount + 0.25f * dt);
+        if (!TriggerColorChange && TriggerCounterSlider.FillAmount > 0.4f && TriggerCounter != null)
+        {
+            TriggerColorChange = true;
+            TriggerCounter.Color = Engine.Rendering.Rgba.Black;
+        }
+    }
+
     private bool ResultPanelShown => IsPaused || IsFailedPanelShown || (LevelCompletepanel != null && LevelCompletepanel.ActiveSelf);
 
     // The fifth mode's clock counts down; at twelve seconds the warning starts, at zero the level is lost.
-    private void DownClock(float dt)
+    internal void DownClock(float dt)
     {
         if (timeStart && !IsFailedPanelShown && !(LevelCompletepanel?.ActiveSelf ?? false) && !isLevelFailed) currentTimer -= dt;
         if (currentTimer > 0 && currentTimer <= 12 && onceTimerSound)
@@ -175,7 +158,7 @@ public partial class GameManager
             mixer.SetFloat(Engine.Audio.AudioMixer.MusicVolume, Prefs.GetFloat("setMusicVolume"));
             CancelInvoke(nameof(TimeScaleToZero));
             go_321?.SetActive(true);
-            if (MenuManager.CurrentLevelSkyDiverMode != 12)
+            if (!LevelFacts.Playing(LevelFact.ScriptedStart))
             {
                 EnableControl();
                 var audio = Engine.Audio.AudioSystem.Of(Runtime);
@@ -253,7 +236,7 @@ public partial class GameManager
     public void HideBanner() => Ads_manager.instance?.HideMediumBanner();
 
     // Texts are rebuilt only when the shown number changes, so a ride does not make a string a frame.
-    private void ShowWholeSeconds()
+    internal void ShowWholeSeconds()
     {
         int s = (int)currentTimer;
         if (Timmer == null || s == shownSeconds) return;
@@ -271,7 +254,7 @@ public partial class GameManager
         currentTimeText.Content = Clock(whole, " : ");
     }
 
-    private void StarBars()
+    internal void StarBars()
     {
         float stars = LevelManager.inst?.starsTime ?? 0;
         if (stars <= 0) return;

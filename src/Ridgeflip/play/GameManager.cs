@@ -92,6 +92,7 @@ public partial class GameManager : Component
     protected override void Awake()
     {
         _instance = this;
+        rules = ModeRules.For(rulesMode = Mode);
         // A new level starts with no control held, whatever the last scene left behind.
         isThrottleforward = isBrakebackward = isleftside = isRightside = false;
         DesktopControls.Reset();

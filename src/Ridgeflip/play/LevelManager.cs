@@ -99,8 +99,6 @@ public class LevelManager : Component
         if (ReferenceEquals(_inst, this)) _inst = null;
     }
 
-    private static int Mode => Prefs.GetInt("currentMode");
-
     /// <inheritdoc />
     protected override void Start()
     {
@@ -129,54 +127,15 @@ public class LevelManager : Component
         }
         catch (Exception ex) { Log.Error("Exception : " + ex.Message); }
 
-        string? prefix = null;
-        int level = 0;
-        switch (Mode)
-        {
-            case 1:
-                if (Prefs.GetInt("GameTutorialDone") == 0 || Prefs.GetInt("UniqueUser_Classic") == 0)
-                {
-                    Prefs.SetInt("GameTutorialDone", 1);
-                    Prefs.SetInt("UniqueUser_Classic", 1);
-                }
-                level = MenuManager.CurrentLevelClassicMode;
-                prefix = "ClassicStunts_Start_";
-                break;
-            case 2:
-                level = MenuManager.CurrentLevelGlowMadnessMode;
-                if (level is >= 6 and <= 10) SubstituteLightTrailCheckpoints();
-                if (Prefs.GetInt("UniqueUser_GlowMadness") == 0) Prefs.SetInt("UniqueUser_GlowMadness", 1);
-                prefix = "GlowMadness_Start_";
-                break;
-            case 3:
-                if (Prefs.GetInt("UniqueUser_BallonTrials") == 0) Prefs.SetInt("UniqueUser_BallonTrials", 1);
-                level = MenuManager.CurrentLevelBalloonTrialsMode;
-                prefix = "BallonTrials_Start_";
-                break;
-            case 4:
-                if (Prefs.GetInt("UniqueUser_FruitFrenzy") == 0) Prefs.SetInt("UniqueUser_FruitFrenzy", 1);
-                level = MenuManager.CurrentLevelFruitFrenzyMode;
-                prefix = "FruitFrenzy_Start_";
-                break;
-            case 5:
-                level = MenuManager.CurrentLevelSkyDiverMode;
-                if (level is >= 1 and <= 20)
-                {
-                    levelTimer += level == 13 ? 35 : 30;
-                    if (completeObject?.Owner.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
-                    completeObject = ParachutecompleteObject;
-                }
-                if (Prefs.GetInt("UniqueUser_SkyDivers") == 0) Prefs.SetInt("UniqueUser_SkyDivers", 1);
-                prefix = "SkyDivers_Start_";
-                break;
-        }
-        if (prefix != null) Analytics_Manager.instance?.events(prefix + level);
+        var rules = ModeRules.Current;
+        rules.SceneStart(this);
+        if (rules.StartEventPrefix is { } prefix) Analytics_Manager.instance?.events(prefix + rules.Level);
         Invoke(nameof(EnvironmentEnable), 0.5f);
         Invoke(nameof(SmallInitilizations), 2f);
     }
 
     /// <summary>Takes the spawn, finish and checkpoints from the level's second description, where it has one.</summary>
-    private void SubstituteLightTrailCheckpoints()
+    internal void SubstituteLightTrailCheckpoints()
     {
         var lt = LT_Checkpoints.inst;
         if (lt == null) return;
@@ -190,38 +149,7 @@ public class LevelManager : Component
     {
         try
         {
-            switch (Mode)
-            {
-                case 1: Environment?.SetActive(true); break;
-                case 2:
-                    slabs?.SetActive(true);
-                    if (MenuManager.CurrentLevelGlowMadnessMode is >= 6 and <= 10) SubstituteLightTrailCheckpoints();
-                    else Environment?.SetActive(true);
-                    foreach (var o in slabObjects) o?.SetActive(true);
-                    break;
-                case 3:
-                    Environment?.SetActive(true);
-                    PartyMode?.SetActive(true);
-                    if (directionLight != null) directionLight.Intensity = 0.35f;
-                    break;
-                case 4:
-                    Environment?.SetActive(true);
-                    if (CrushMode != null)
-                    {
-                        CrushMode.SetActive(true);
-                        CrushMode_audioSources = CrushMode.GetComponent<AudioSource>();
-                    }
-                    break;
-                case 5:
-                    if (!isParachuteNewLevel) Environment?.SetActive(true);
-                    if (MenuManager.CurrentLevelSkyDiverMode is 5 or 6 or 8 or 16 or 18 or 19 or 20)
-                    {
-                        EarthOrignal?.SetActive(false);
-                        EarthForParachute?.SetActive(true);
-                    }
-                    break;
-                case 6: Environment?.SetActive(true); break;
-            }
+            ModeRules.Current.SceneryUp(this);
             if (canvasIntantiate != null) Instantiate(canvasIntantiate);
             GameManager.instance?.HideHudForStart();
             Time.TimeScale = 1f;
@@ -233,12 +161,7 @@ public class LevelManager : Component
     /// <summary>True when this level starts without the camera intro.</summary>
     public static bool SkipsIntro()
     {
-        if (MenuManager.isRespawn) return true;
-        return MenuManager.CurrentLevelClassicMode is 3 or 8 or 10 or 19 or 20 or 24 or 26 or 31
-            || MenuManager.CurrentLevelBalloonTrialsMode is 14 or 17 or 23 or 27 or 28 or 30 or 31 or 35 or 36 or 37 or 38
-            || MenuManager.CurrentLevelFruitFrenzyMode is 4 or 7 or 10 or 18 or 24
-            || MenuManager.CurrentLevelGlowMadnessMode is 29 or 30 or 34 or 36
-            || MenuManager.CurrentLevelSkyDiverMode is 4 or 12 or 33 or 39;
+        return MenuManager.isRespawn || LevelFacts.Playing(LevelFact.SkipsIntro);
     }
 
     /// <summary>Lifts the loading screen, shows the small banner and decides the camera intro.</summary>
@@ -259,7 +182,8 @@ public class LevelManager : Component
             Invoke(nameof(EnableContrrol), 0.6f);
         }
         else Invoke(nameof(EnableAnimator), 0.15f);
-        if (Mode is >= 2 and <= 5 && !MenuManager.isRespawn) Time.TimeScale = 0f;
+        // Behind the goals panel the level waits, frozen, for its start control; with no panel up it rides on.
+        if (GameManager.instance is { GoalsPanelOpen: true } && !MenuManager.isRespawn) Time.TimeScale = 0f;
     }
 
     /// <summary>Starts the camera intro on the bike's camera target; the controls follow 1.2 s later.</summary>
@@ -295,11 +219,8 @@ public class LevelManager : Component
     /// <summary>Logs the mode's completion event with the level number.</summary>
     public void CompleteAnalytics()
     {
-        var name = AnalyticsEventNames.LevelComplete(Mode, Mode switch
-        {
-            1 => MenuManager.CurrentLevelClassicMode, 2 => MenuManager.CurrentLevelGlowMadnessMode, 3 => MenuManager.CurrentLevelBalloonTrialsMode,
-            4 => MenuManager.CurrentLevelFruitFrenzyMode, 5 => MenuManager.CurrentLevelSkyDiverMode, _ => 0,
-        });
+        var rules = ModeRules.Current;
+        var name = AnalyticsEventNames.LevelComplete(rules.Number, rules.Level);
         if (name != null) Analytics_Manager.instance?.events(name);
     }
 }

@@ -1,0 +1,71 @@
+namespace Ridgeflip;
+
+/// <summary>Things that set one level apart from the rest of its mode.</summary>
+public enum LevelFact
+{
+    /// <summary>The level starts without the camera intro.</summary>
+    SkipsIntro,
+    /// <summary>A first completion offers the rate-us panel.</summary>
+    ShowsRateUs,
+    /// <summary>No interstitial is shown before the level loads.</summary>
+    NoInterstitialBefore,
+    /// <summary>A respawn puts the bike exactly at the checkpoint rather than 2 m past it.</summary>
+    RespawnsAtCheckpoint,
+    /// <summary>Time is set running as the level starts.</summary>
+    TimeRunsAtStart,
+    /// <summary>The level rides its second description (own spawn, finish, checkpoints) and hides two markers.</summary>
+    OwnCheckpointLayout,
+    /// <summary>The parachute ground replaces the normal ground.</summary>
+    ParachuteGround,
+    /// <summary>The parachute jump gets 35 s on top of the level's time instead of 30.</summary>
+    LongParachuteTimer,
+    /// <summary>The start countdown leaves the controls and the listener to the level's own script.</summary>
+    ScriptedStart,
+    /// <summary>The slab rings of the level start when a wheel leaves them.</summary>
+    SlabRings,
+}
+
+/// <summary>
+/// The table of level facts: which levels of which mode skip the intro, offer rate-us, hold an interstitial back,
+/// and so on. One place, next to the catalogue, instead of number lists through the code.
+/// </summary>
+public static class LevelFacts
+{
+    private static int[] Range(int from, int to) => Enumerable.Range(from, to - from + 1).ToArray();
+
+    private static readonly (LevelFact Fact, int Mode, int[] Levels)[] Table =
+    [
+        (LevelFact.SkipsIntro, 1, [3, 8, 10, 19, 20, 24, 26, 31]),
+        (LevelFact.SkipsIntro, 2, [29, 30, 34, 36]),
+        (LevelFact.SkipsIntro, 3, [14, 17, 23, 27, 28, 30, 31, 35, 36, 37, 38]),
+        (LevelFact.SkipsIntro, 4, [4, 7, 10, 18, 24]),
+        (LevelFact.SkipsIntro, 5, [4, 12, 33, 39]),
+        (LevelFact.ShowsRateUs, 1, [7, 19, 32]),
+        (LevelFact.NoInterstitialBefore, 1, [4, 9, 12, 24, 28, 29]),
+        (LevelFact.NoInterstitialBefore, 5, [12]),
+        (LevelFact.RespawnsAtCheckpoint, 1, [.. Range(1, 10), .. Range(31, 39)]),
+        (LevelFact.TimeRunsAtStart, 1, [12, 28]),
+        (LevelFact.OwnCheckpointLayout, 2, Range(6, 10)),
+        (LevelFact.ParachuteGround, 5, [5, 6, 8, 16, 18, 19, 20]),
+        (LevelFact.LongParachuteTimer, 5, [13]),
+        (LevelFact.ScriptedStart, 5, [12]),
+        (LevelFact.SlabRings, 2, [3, 25]),
+    ];
+
+    /// <summary>True when level <paramref name="level"/> of mode <paramref name="mode"/> has the fact.</summary>
+    public static bool Has(LevelFact fact, int mode, int level)
+    {
+        foreach (var row in Table)
+            if (row.Fact == fact && row.Mode == mode && Array.IndexOf(row.Levels, level) >= 0) return true;
+        return false;
+    }
+
+    /// <summary>True when the level being played, by the play selection, has the fact.</summary>
+    public static bool Playing(LevelFact fact)
+    {
+        // Outside multiplayer only the current mode's level field is set, so each mode's field speaks for itself.
+        return Has(fact, 1, MenuManager.CurrentLevelClassicMode) || Has(fact, 2, MenuManager.CurrentLevelGlowMadnessMode)
+            || Has(fact, 3, MenuManager.CurrentLevelBalloonTrialsMode) || Has(fact, 4, MenuManager.CurrentLevelFruitFrenzyMode)
+            || Has(fact, 5, MenuManager.CurrentLevelSkyDiverMode);
+    }
+}

@@ -1,0 +1,125 @@
+using Ridgeflip.Engine.Audio;
+using Ridgeflip.Engine.Physics;
+using Ridgeflip.Engine.Platform;
+
+namespace Ridgeflip;
+
+/// <summary>The fifth mode: a parachute jump scored by its landing in levels 1 to 20, rides against a count-down in 21 to 40.</summary>
+public sealed class ParachuteRules : ModeRules
+{
+    /// <inheritdoc />
+    public override int Number => 5;
+
+    /// <inheritdoc />
+    public override int Level { get => MenuManager.CurrentLevelSkyDiverMode; set => MenuManager.CurrentLevelSkyDiverMode = value; }
+
+    private bool Jump => Level is >= 1 and <= 20;
+
+    /// <inheritdoc />
+    public override string? StartEventPrefix => "SkyDivers_Start_";
+
+    /// <inheritdoc />
+    public override bool UsesGoalsPanel => true;
+
+    /// <inheritdoc />
+    public override bool CountsDown => true;
+
+    /// <inheritdoc />
+    public override bool UsesStartCountdown => true;
+
+    /// <inheritdoc />
+    public override bool LogsFinalFailure => false;
+
+    /// <inheritdoc />
+    public override bool FillGoalsPanel(ContactPanelDetails panel, GameManager? gm)
+    {
+        try
+        {
+            int level = Level;
+            panel.SetGoal(0, "COMPLETE UNDER " + ContactPanelDetails.Number(GameManager.currentTimer) + " SEC");
+            panel.SetGoal(3, panel.RandomLine(5));
+            panel.HideGoal(4);
+            panel.SetLines("you have a Red Ezuvud Mode contract: " + level + "/40", "this task will help you find the key to unlock unique features",
+                " * " + (level * panel.RandomInt(20, 28) * 100));
+            if (Jump)
+            {
+                panel.SetGoal(1, " Open the parachute before time limit");
+                panel.SetGoal(2, " Perform a perfect landing for 3 stars");
+            }
+            else
+            {
+                panel.SetGoal(1, " GET " + panel.RandomInt(2, 3) + " STARS IN " + panel.RandomInt(30, 45) + " SEC ");
+                panel.SetGoal(2, " PERFORM " + panel.RandomLine(0, 3));
+            }
+        }
+        catch (Exception ex) { Log.Error("Exception :" + ex.Message); }
+        return false;
+    }
+
+    /// <inheritdoc />
+    public override void SceneStart(LevelManager lm)
+    {
+        if (Jump)
+        {
+            lm.levelTimer += LevelFacts.Has(LevelFact.LongParachuteTimer, 5, Level) ? 35 : 30;
+            if (lm.completeObject?.Owner.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
+            lm.completeObject = lm.ParachutecompleteObject;
+        }
+        if (Prefs.GetInt("UniqueUser_SkyDivers") == 0) Prefs.SetInt("UniqueUser_SkyDivers", 1);
+    }
+
+    /// <inheritdoc />
+    public override void SceneryUp(LevelManager lm)
+    {
+        if (!lm.isParachuteNewLevel) lm.Environment?.SetActive(true);
+        if (!LevelFacts.Has(LevelFact.ParachuteGround, 5, Level)) return;
+        lm.EarthOrignal?.SetActive(false);
+        lm.EarthForParachute?.SetActive(true);
+    }
+
+    /// <inheritdoc />
+    public override void HideUnusedMarkers(GameManager gm, int checkpoints)
+    {
+        if (!Jump) return;
+        gm.checkpoint1?.Owner.SetActive(false);
+        gm.checkpoint2?.Owner.SetActive(false);
+    }
+
+    /// <inheritdoc />
+    public override void PrepareStart(GameManager gm, LevelManager? lm, bool respawn)
+    {
+        gm.ShowCaption(Level);
+        gm.isTimmerStart = true;
+        if (lm?.mainCamera != null && lm.mainCamera.Transform.ChildCount > 0 && lm.mainCamera.Transform.GetChild(0).Owner.GetComponent<AudioListener>() is { } ear)
+        {
+            ear.Enabled = false;
+            ear.Enabled = true;
+        }
+        if (respawn)
+        {
+            gm.timeStart = true;
+            gm.playerCar = gm.PlayerBikeInstance_lastPosition(2);
+        }
+        else
+        {
+            GameManager.currentTimer = lm?.levelTimer ?? 0;
+            gm.playerCar = gm.PlayerBikeInstance();
+            gm.ContractPanel();
+            gm.DiscableControl();
+        }
+        if (Jump) gm.playerCar?.GetComponent<Car_Controller>()?.Parachuter?.SetActive(true);
+    }
+
+    /// <inheritdoc />
+    public override void ClockFrame(GameManager gm, float dt) => gm.DownClock(dt);
+
+    /// <inheritdoc />
+    public override void GoalsStarted(GameManager gm) => gm.TimeScaleSetting();
+
+    /// <inheritdoc />
+    public override int Stars(GameManager gm, LevelManager? lm)
+    {
+        if (!Jump) return GameManager.TimeStars(GameManager.currentTimer, lm?.starsTime ?? 0);
+        return GameManager.parachuteLandingType switch { 1 => 3, 2 => 2, _ => 1 };
+    }
+}
