@@ -48,6 +48,7 @@ public sealed class RidgeflipGame : IGameHooks
         ContentTypes.Register(typeof(RidgeflipGame).Assembly);
         GameState.ResetStatics();
         GameState.Content = content;
+        LevelRefusal.Reason = null;
         Layers.NameToLayer("Motorcycle");
         Layers.NameToLayer("Ragdoll");
         SoundsManager.ConfigureMixer(Engine.Audio.AudioSystem.Of(runtime).Mixer);
@@ -103,6 +104,12 @@ public sealed class RidgeflipGame : IGameHooks
             ["goal"] = GameManager.instance is { } gm ? gm.Rules.Goal(gm) : null,
         };
     }
+
+    /// <inheritdoc />
+    public string? RunError(Runtime runtime) => LevelRefusal.Reason;
+
+    /// <inheritdoc />
+    public IEnumerable<ContentIssue> CheckContent(ContentLibrary content) => TrackCheck.CheckAll(content.Root);
 
     /// <inheritdoc />
     public string? Outcome(Runtime runtime) => GameManager.Outcome is "finished" or "failed" ? GameManager.Outcome : null;

@@ -11,12 +11,12 @@ public sealed class GameRun : IDisposable
     public readonly HeadlessSession Session;
     public readonly FakeDevice Device;
 
-    public GameRun(float memoryMB = 8192, ProgressStore? store = null, HostOptions? options = null)
+    public GameRun(float memoryMB = 8192, ProgressStore? store = null, HostOptions? options = null, RidgeflipGame? game = null)
     {
         Log.Reset();
         Log.Quiet = true;
         Device = new FakeDevice { MemoryMB = memoryMB, AppVersion = "1.0" };
-        Session = new HeadlessSession(new RidgeflipGame(), options ?? new HostOptions { Headless = true }, store ?? ProgressStore.InMemory(), Device);
+        Session = new HeadlessSession(game ?? new RidgeflipGame(), options ?? new HostOptions { Headless = true }, store ?? ProgressStore.InMemory(), Device);
     }
 
     public Runtime Rt => Session.Runtime;

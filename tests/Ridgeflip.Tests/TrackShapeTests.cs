@@ -51,4 +51,30 @@ public class TrackShapeTests
         Assert.StartsWith("piece 2", ex.Message);
         Assert.Contains(message, ex.Message);
     }
+
+    public static TheoryData<string, (string Kind, float[] Args)[]> Unbuildable => new()
+    {
+        // Each once hung the level start; the stairs grew by hundreds of megabytes a second.
+        { "a trillion stairs", [("stairs", [1e12f, 1, 0.3f])] },
+        { "a hill a trillion metres long", [("hill", [1e12f, 2])] },
+        { "a flat a trillion metres long", [("flat", [1e12f])] },
+        { "a slope past the float range", [("slope", [3e38f, 3e38f]), ("slope", [3e38f, 3e38f])] },
+        { "a NaN length", [("flat", [float.NaN])] },
+        { "an infinite rise", [("slope", [5, float.PositiveInfinity])] },
+        { "a NaN corner radius", [("round", [float.NaN]), ("slope", [5, 2]), ("flat", [5])] },
+        { "many long flats", Enumerable.Repeat(("flat", new[] { 3e6f }), 100).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unbuildable))]
+    public void Numbers_no_file_should_hold_are_refused_in_bounded_time(string name, (string Kind, float[] Args)[] pieces)
+    {
+        _ = name;
+        long before = GC.GetTotalMemory(false);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var ex = Assert.Throws<FormatException>(() => Line(pieces));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"took {clock.Elapsed}");
+        Assert.True(GC.GetTotalMemory(false) - before < 512L << 20, "used more than 512 MB");
+        Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
 }

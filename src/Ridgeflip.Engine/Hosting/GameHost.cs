@@ -33,6 +33,11 @@ public interface IGameHooks
     /// <summary>Checks the game's side of the command line before anything runs (the values of
     /// <see cref="ExtraOptions"/>, the --start level); returns a one-line message for a bad one, or null.</summary>
     string? CheckOptions(HostOptions options) => null;
+    /// <summary>Why the run cannot go on as asked (say, a level refused for its content), or null. A headless
+    /// or scripted run, or one with a stop condition, then ends with exit 1; live play goes on.</summary>
+    string? RunError(Runtime runtime) => null;
+    /// <summary>The game's own content problems (files the scene loader does not read), for --check-content.</summary>
+    IEnumerable<ContentIssue> CheckContent(ContentLibrary content) => [];
 }
 
 /// <summary>
@@ -117,7 +122,7 @@ public static class GameHost
 
         ContentTypes.Register(game.GetType().Assembly);
         var content = new ContentLibrary(game.ContentRoot);
-        if (options.CheckContent) return CheckContent(content);
+        if (options.CheckContent) return CheckContent(content, game);
         try { Preflight(options, game, content); }
         catch (ArgumentException ex)
         {
@@ -211,9 +216,10 @@ public static class GameHost
         }
     }
 
-    private static int CheckContent(ContentLibrary content)
+    private static int CheckContent(ContentLibrary content, IGameHooks game)
     {
         var issues = content.Validate(49);
+        issues.AddRange(game.CheckContent(content));
         foreach (var i in issues) Console.WriteLine(i.ToString());
         Console.WriteLine(issues.Count == 0 ? "content OK" : $"{issues.Count} content problem(s)");
         return issues.Count == 0 ? 0 : 1;
@@ -225,14 +231,17 @@ public static class GameHost
         try
         {
             var bench = options.Bench ? new BenchStats() : null;
+            string? error;
             do
             {
                 bench?.BeginFrame(session.Runtime);
                 session.Step();
                 bench?.EndFrame();
+                error = RunError(session.Runtime, options, game);
             }
-            while (!ShouldStop(session.Runtime, options, game));
-            return FinishRun(session.Runtime, options, game, bench) ? 0 : 1;
+            while (error == null && !ShouldStop(session.Runtime, options, game));
+            bool written = FinishRun(session.Runtime, options, game, bench);
+            return error == null && written ? 0 : 1;
         }
         catch (Exception ex)
         {
@@ -274,6 +283,8 @@ public static class GameHost
                 Log.Info($"First frame {sinceLaunch.TotalMilliseconds:0} ms after launch");
                 firstFrame = false;
             }
+            string? error = RunError(runtime, options, game);
+            if (error != null) { FinishRun(runtime, options, game, bench); return 1; }
             bool stop = ShouldStop(runtime, options, game);
             if (options.Screenshot != null && !shotTaken && (stop || (shotAt != null && runtime.Time.UnscaledElapsed >= shotAt.Value)))
             {
@@ -305,6 +316,17 @@ public static class GameHost
         }
         if (options.RecordFile != null) runtime.AddSystem(new ScriptRecorder(game.Controls)).Attach(runtime);
         runtime.Scenes.LoadNow(0);
+    }
+
+    /// <summary>The game's reason the run cannot go on, when the run is one that must then stop: live
+    /// play goes on (the game has told the player), a run that was asked for an outcome does not.</summary>
+    private static string? RunError(Runtime runtime, HostOptions options, IGameHooks game)
+    {
+        if (!options.Headless && options.Until == UntilKind.None && options.InputFile == null) return null;
+        if (game.RunError(runtime) is not { } error) return null;
+        Log.Error($"The run stops: {error}");
+        Console.Error.WriteLine($"ridgeflip: the run stops: {error}");
+        return error;
     }
 
     private static bool ShouldStop(Runtime runtime, HostOptions options, IGameHooks game)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Ridgeflip.Engine.Content;
 using Ridgeflip.Engine.Core;
 using Ridgeflip.Engine.Physics;
 using Ridgeflip.Engine.Platform;
@@ -41,15 +42,28 @@ public class Track : Component
     {
         var root = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
         trackPath = Path.Combine(root, "tracks", track + ".json");
-        try
+        var issues = track.Length == 0 || track.IndexOfAny(['/', '\\']) >= 0 || !System.IO.File.Exists(trackPath)
+            ? [new ContentIssue($"tracks/{track}.json", "", "there is no such track file")]
+            : TrackCheck.CheckTrack(trackPath, root);
+        if (issues.Count == 0)
         {
-            File = TrackFile.Load(trackPath);
-            line = File.GroundLine();
+            try
+            {
+                File = TrackFile.Load(trackPath);
+                line = File.GroundLine();
+            }
+            catch (FormatException ex)
+            {
+                issues = [new ContentIssue(trackPath, "", ex.Message)];
+            }
         }
-        catch (FormatException ex)
+        if (issues.Count > 0)
         {
-            Log.Error($"Track '{track}': {ex.Message}");
+            // A level on ground that is not what its file says is not worth riding: nothing is built
+            // from the file, and the level start hands back to the menu.
+            File = null;
             line = [new Vector2(-30, 0), new Vector2(300, 0)];
+            LevelRefusal.Refuse(track, issues);
         }
         // A theme only changes the look: whatever is wrong with it, the ground above stays as the track file says.
         Theme = LoadTheme(root);
@@ -480,6 +494,12 @@ public class Track : Component
                 continue;
             }
             float from = p[1].GetSingle(), to = p[2].GetSingle(), every = MathF.Max(0.5f, p[3].GetSingle()), z = p[4].GetSingle();
+            // The content check refuses these; the builder still bounds its own loop.
+            if (!float.IsFinite(from) || !float.IsFinite(to) || !float.IsFinite(every) || !float.IsFinite(z) || (to - from) / (every * 0.75f) > TrackCheck.MaxPropsPerEntry)
+            {
+                Log.Error($"{trackPath}: props[{i}]: from, to, every and z must be finite and place at most {TrackCheck.MaxPropsPerEntry} props");
+                continue;
+            }
             for (float x = from; x <= to; x += every * (0.75f + 0.5f * rng.Next()))
             {
                 float zz = z + (rng.Next() - 0.5f) * 2.5f;

@@ -24,7 +24,7 @@ public sealed class TrackFile
     /// <summary>Reads a track file; throws <see cref="FormatException"/> naming the file on bad content.</summary>
     public static TrackFile Load(string path)
     {
-        try { return JsonSerializer.Deserialize<TrackFile>(File.ReadAllText(path), Options) ?? throw new FormatException("empty file"); }
+        try { return JsonSerializer.Deserialize<TrackFile>(File.ReadAllText(path), Options) ?? throw new FormatException($"{path}: empty file"); }
         catch (Exception ex) when (ex is JsonException or IOException) { throw new FormatException($"{path}: {ex.Message}", ex); }
     }
 
@@ -40,7 +40,16 @@ public sealed class TrackFile
             if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() == 0 || p[0].ValueKind != JsonValueKind.String)
                 throw new FormatException($"piece {i}: expected [\"kind\", numbers...]");
             kinds.Add(p[0].GetString()!);
-            args.Add(p.EnumerateArray().Skip(1).Select(x => x.GetSingle()).ToArray());
+            var numbers = new float[p.GetArrayLength() - 1];
+            for (int k = 0; k < numbers.Length; k++)
+            {
+                var x = p[k + 1];
+                // GetSingle would throw an unexplained InvalidOperationException for "NaN" or "abc", and turn 1e39 into infinity.
+                if (x.ValueKind != JsonValueKind.Number || !x.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
+                    throw new FormatException($"pieces[{i - 1}][{k + 1}]: expected a finite number (got {x.GetRawText()})");
+                numbers[k] = (float)d;
+            }
+            args.Add(numbers);
         }
         return (kinds, args);
     }
@@ -133,12 +142,17 @@ public sealed class ThemeData
     public static ThemeData Load(string path)
     {
         ThemeData theme;
-        try { theme = JsonSerializer.Deserialize<ThemeData>(File.ReadAllText(path), Options) ?? throw new FormatException($"{path}: empty file"); }
+        try { theme = Parse(File.ReadAllText(path)); }
         catch (Exception ex) when (ex is JsonException or IOException) { throw new FormatException($"{path}: {ex.Message}", ex); }
+        catch (FormatException ex) { throw new FormatException($"{path}: {ex.Message}", ex); }
         var problem = theme.Problem();
         if (problem != null) throw new FormatException($"{path}: {problem}");
         return theme;
     }
+
+    /// <summary>Reads a theme's JSON without checking its values (see <see cref="Problem"/>); throws
+    /// <see cref="JsonException"/> with the place for a missing, unknown or mistyped field.</summary>
+    public static ThemeData Parse(string json) => JsonSerializer.Deserialize<ThemeData>(json, Options) ?? throw new FormatException("empty file (null)");
 
     /// <summary>The first thing wrong with the theme's values, as "place: what", or null.</summary>
     public string? Problem()
@@ -160,7 +174,15 @@ public sealed class ThemeData
             colours.AddRange([("sky.starColor", Sky.StarColor, true), ("sky.disc", Sky.Disc, false), ("sky.halo", Sky.Halo, false)]);
             if (Sky.DiscAt is not { Length: 2 }) return "sky.discAt: expected [degrees right, degrees up]";
             if (Sky.Stars is < 0 or > 2000) return "sky.stars: expected 0 to 2000";
+            if (Sky.Craters is < 0 or > 200) return "sky.craters: expected 0 to 200";
+            if ((Range("sky.discSize", Sky.DiscSize, 0, 90) ?? Range("sky.discAt[0]", Sky.DiscAt[0], -180, 180) ?? Range("sky.discAt[1]", Sky.DiscAt[1], -90, 90)) is { } bad) return bad;
         }
+        if (Water != null && (Range("water.level", Water.Level, -1000, 1000) ?? Range("water.opacity", Water.Opacity, 0, 1)) is { } badWater) return badWater;
+        // Sizes below these would have the builders lay millions of stripes, layers or seams.
+        if ((Range("fogDensity", FogDensity, 0, 1) ?? Range("sunIntensity", SunIntensity, 0, 20) ?? Range("edgeGlow", EdgeGlow, 0, 1)
+            ?? Range("edgeStripeLength", EdgeStripeLength, 0.05f, 1000) ?? Range("strataHeight", StrataHeight, 0.05f, 1000) ?? Range("seamEvery", SeamEvery, 0.1f, 1000)) is { } badNumber)
+            return badNumber;
+        if (Hills.Count > 32) return "hills: at most 32 layers";
         for (int i = 0; i < Hills.Count; i++)
         {
             if (Hills[i] is not { } h) return $"hills[{i}]: empty";
@@ -168,6 +190,9 @@ public sealed class ThemeData
             if (!Backdrop.Styles.Contains(h.Style))
                 return $"hills[{i}].style: unknown style '{h.Style}' (known: {string.Join(", ", Backdrop.Styles)})";
             if (h.Spacing <= 0 || h.Height <= 0) return $"hills[{i}]: height and spacing must be above 0";
+            if ((Range($"hills[{i}].z", h.Z, -5000, 5000) ?? Range($"hills[{i}].height", h.Height, 0.01f, 1000)
+                ?? Range($"hills[{i}].spacing", h.Spacing, 0.5f, 5000) ?? Range($"hills[{i}].glow", h.Glow, 0, 1)) is { } badHill)
+                return badHill;
         }
         foreach (var (place, text, needed) in colours)
         {
@@ -175,6 +200,8 @@ public sealed class ThemeData
             if (!Rgba.TryParse(text, out _)) return $"{place}: '{text}' is not a colour; write \"#RRGGBB\" or \"#RRGGBBAA\"";
         }
         if (SunRotation.Length is 0 or > 3) return "sunRotation: expected one to three angles";
+        for (int i = 0; i < SunRotation.Length; i++)
+            if (Range($"sunRotation[{i}]", SunRotation[i], -3600, 3600) is { } badAngle) return badAngle;
         if (EdgeStripeLength <= 0 || StrataHeight <= 0 || SeamEvery <= 0) return "edgeStripeLength, strataHeight and seamEvery must be above 0";
         foreach (var kind in GenericPropKinds)
             if (!Props.ContainsKey(kind)) return $"props: no builder for the prop kind '{kind}'";
@@ -186,6 +213,10 @@ public sealed class ThemeData
         }
         return null;
     }
+
+    private static string? Range(string place, float v, float min, float max) =>
+        float.IsFinite(v) && v >= min && v <= max ? null
+        : $"{place}: {v.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range ({min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)})";
 
     /// <summary>A named prop colour, or the fallback.</summary>
     public Rgba Color(string part, string fallback) => Rgba.Parse(Colors.TryGetValue(part, out var c) ? c : fallback);

@@ -16,6 +16,10 @@ public static class TrackShape
 {
     private const float Sample = 0.5f;
 
+    /// <summary>The most control points a track may need. The content check keeps files far below it;
+    /// this cap is the builder's own, so a file that slips past cannot hang the level or fill memory.</summary>
+    public const int MaxPoints = 200_000;
+
     /// <summary>The smoothed ground line from <paramref name="start"/>, left to right.</summary>
     public static List<Vector2> Build(Vector2 start, IReadOnlyList<float[]> pieces, IReadOnlyList<string> kinds)
     {
@@ -24,11 +28,18 @@ public static class TrackShape
         var pts = new List<(Vector2 P, float R)> { (start, 0) };
         float round = 2f;
         Vector2 at = start;
-        void Line(Vector2 to, float r) { pts.Add((to, r)); at = to; }
+        void Line(Vector2 to, float r)
+        {
+            if (pts.Count >= MaxPoints) throw new FormatException($"the track needs more than {MaxPoints} points; it is too long or too finely stepped to build");
+            if (!float.IsFinite(to.X) || !float.IsFinite(to.Y)) throw new FormatException($"the ground runs off to {to}; its numbers are too large");
+            pts.Add((to, r)); at = to;
+        }
+        if (!float.IsFinite(start.X) || !float.IsFinite(start.Y)) throw new FormatException($"start {start} is not a finite point");
         for (int i = 0; i < pieces.Count; i++)
         {
             var a = pieces[i];
-            float A(int k) => k < a.Length ? a[k] : throw new FormatException($"piece {i + 1} ({kinds[i]}) needs {k + 1} numbers");
+            float A(int k) => k >= a.Length ? throw new FormatException($"piece {i + 1} ({kinds[i]}) needs {k + 1} numbers")
+                : float.IsFinite(a[k]) ? a[k] : throw new FormatException($"piece {i + 1} ({kinds[i]}): {a[k]} is not a finite number");
             switch (kinds[i])
             {
                 case "round": round = Math.Max(0, A(0)); break;
@@ -43,7 +54,7 @@ public static class TrackShape
                     break;
                 case "gap":
                 {
-                    float len = Positive(A(0), i), rise = A(1), depth = a.Length > 2 ? a[2] : 8f;
+                    float len = Positive(A(0), i), rise = A(1), depth = a.Length > 2 ? A(2) : 8f;
                     float lipY = at.Y, floor = Math.Min(lipY, lipY + rise) - Positive(depth, i);
                     Line(new Vector2(at.X + 0.01f, floor), 0);
                     Line(new Vector2(at.X + len - 0.02f, floor), 0);
@@ -53,7 +64,7 @@ public static class TrackShape
                 case "hill": case "valley":
                 {
                     float len = Positive(A(0), i), h = kinds[i] == "hill" ? A(1) : -A(1);
-                    int n = Math.Max(4, (int)MathF.Ceiling(len / Sample));
+                    int n = (int)Math.Clamp(MathF.Ceiling(len / Sample), 4, MaxPoints + 1f);
                     var from = at;
                     for (int k = 1; k <= n; k++)
                     {
@@ -64,7 +75,7 @@ public static class TrackShape
                 }
                 case "stairs":
                 {
-                    int steps = Math.Max(1, (int)A(0));
+                    int steps = (int)Math.Clamp(A(0), 1, MaxPoints + 1f);
                     float tread = Positive(A(1), i), riser = A(2);
                     for (int k = 0; k < steps; k++)
                     {
@@ -76,8 +87,13 @@ public static class TrackShape
                 default: throw new FormatException($"piece {i + 1}: unknown kind '{kinds[i]}'");
             }
         }
+        float minX = pts.Min(q => q.P.X), maxX = pts.Max(q => q.P.X);
+        if (maxX - minX > MaxExtent) throw new FormatException($"the track spans {maxX - minX:0} m; at most {MaxExtent:0} m can be built");
         return Smooth(pts);
     }
+
+    /// <summary>The widest a built track may span, in metres; what is drawn along it (hills, land) scales with it.</summary>
+    public const float MaxExtent = 100_000;
 
     private static float Positive(float v, int piece) => v > 0 ? v : throw new FormatException($"piece {piece + 1}: lengths must be positive (got {v})");
 
@@ -129,7 +145,9 @@ public static class TrackShape
         var from = outPts[^1];
         float len = Vector2.Distance(from, to);
         if (len < 1e-4f) return;
-        int n = Math.Max(1, (int)MathF.Ceiling(len / 4f));
+        // The control points are capped and finite, so each run is at most a track's length.
+        int n = (int)Math.Clamp(MathF.Ceiling(len / 4f), 1, MaxPoints);
+        if (outPts.Count + n > 4 * MaxPoints) throw new FormatException($"the track needs more than {4 * MaxPoints} ground points; it is too long to build");
         for (int k = 1; k <= n; k++) outPts.Add(Vector2.Lerp(from, to, (float)k / n));
     }
 }
