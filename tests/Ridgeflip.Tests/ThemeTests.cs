@@ -218,24 +218,27 @@ public class ThemeTests
     public static TheoryData<string, string, string[]> BadTrackContent() => new()
     {
         // What the track file says, what the message must name, the themes there are.
-        { Pit.Replace("THEME", "lagoon"), "theme: there is no theme 'lagoon'", ["meadow"] },
-        { Pit.Replace("THEME", "meadow").Replace("[\"rock\", 0", "[\"cactus\", 0"), "props[1]: unknown prop kind 'cactus'", ["meadow"] },
-        { Pit.Replace("THEME", "meadow").Replace("[\"flower\", 0, 140, 4, -3.2]", "[\"flower\", 0, \"far\", 4, -3.2]"), "props[2]: expected [kind, from, to, every, z]", ["meadow"] },
+        { Pit.Replace("THEME", "lagoon"), "theme: unknown theme 'lagoon'", ["meadow"] },
+        { Pit.Replace("THEME", "meadow").Replace("[\"rock\", 0", "[\"cactus\", 0"), "props[1][0]: unknown prop kind 'cactus'", ["meadow"] },
+        { Pit.Replace("THEME", "meadow").Replace("[\"flower\", 0, 140, 4, -3.2]", "[\"flower\", 0, \"far\", 4, -3.2]"), "props[2][2]: to: expected a number", ["meadow"] },
     };
 
     [Theory]
     [MemberData(nameof(BadTrackContent))]
-    public void Bad_theme_content_in_a_track_is_reported_with_the_file_and_the_place_and_the_ground_is_kept(string trackJson, string message, string[] themes)
+    public void Bad_content_in_a_track_is_reported_with_the_file_and_the_place_and_the_level_refused(string trackJson, string message, string[] themes)
     {
+        LevelRefusal.Reason = null;
         using var f = new TrackFixture(trackJson, themes);
-        var error = Assert.Single(Log.Errors);
-        Assert.Contains(f.TrackPath, error);
+        // The fixture has no menu scene to go back to; that error is the fixture's, not the track's.
+        var error = Assert.Single(Log.Errors, e => e.StartsWith("Track 't'", StringComparison.Ordinal));
+        Assert.Contains("tracks/t.json: ", error);
         Assert.Contains(message, error);
-        // The ground is the track file's, whatever the look: the physics rides what the pieces say.
-        var expected = TrackFile.Load(f.TrackPath).GroundLine();
-        Assert.Equal(expected, f.Track.Line);
-        Assert.Equal(expected, f.Track.Owner.GetComponent<EdgeCollider>()!.Points);
-        Assert.True(f.Mesh("Props").TriangleCount > 0, "the other props were dropped too");
+        Assert.Contains(message, LevelRefusal.Reason);
+        // Nothing is built from a file that failed: the level goes back to the menu on placeholder ground.
+        Assert.Null(f.Track.File);
+        Assert.Equal(0, f.Mesh("Props").TriangleCount);
+        Assert.Equal(2, f.Track.Line.Count);
+        LevelRefusal.Reason = null;
     }
 
     /// <summary>The pit track six times over, nearly a kilometre, with props all along.</summary>
