@@ -47,6 +47,8 @@ public sealed class RidgeflipGame : IGameHooks
     {
         ContentTypes.Register(typeof(RidgeflipGame).Assembly);
         GameState.ResetStatics();
+        // A revive reloads its scene and goes on with the same attempt; every other scene start begins afresh.
+        runtime.Scenes.Starting += _ => LevelScene.SceneStarting(revive: MenuManager.isRespawn);
         GameState.Content = content;
         LevelRefusal.Reason = null;
         Layers.NameToLayer("Motorcycle");
@@ -162,7 +164,11 @@ public sealed class RidgeflipGame : IGameHooks
     }
 }
 
-/// <summary>Process-wide game state that is not the play selection: the content library, and the reset of every static for a fresh run.</summary>
+/// <summary>
+/// Process-wide game state: the content library, and the reset of the statics that outlive scenes (the play
+/// selection, the persistent controllers, the instance accessors) for a fresh run. A level's own state is not
+/// listed here: it lives in <see cref="LevelAttempt"/> and <see cref="LevelScene"/>, made new as scenes start.
+/// </summary>
 public static class GameState
 {
     /// <summary>Where templates come from at run time.</summary>
@@ -175,17 +181,14 @@ public static class GameState
         Ads_manager.ResetStatics();
         Analytics_Manager.ResetStatics();
         Pref_Inilize.isSplashToMainMenu = true;
+        LevelScene.Reset();
         GameManager.ResetStatics();
-        GameManager.Outcome = null;
         BodyTrigger.ins = null;
-        BodyTrigger.parachuteInsPosition = null;
         LevelManager.ResetStatics();
         LT_Checkpoints.ResetStatics();
         Checkpoint.ResetStatics();
         Car_Controller.ResetStatics();
         SmoothFollow.ins = null;
-        collide.ResetStatics();
-        RespawnCounter.isTimmerStart = true;
         LevelComplete_bikeUnlockStats.ins = null;
         StarsCollector.instance = null;
         MM_ModeLockManagement.ResetStatics();

@@ -104,7 +104,7 @@ public class FailureTests
         Assert.Equal(1, g.Store.GetInt("level_fail1"));
         Assert.Single(AnalyticsSdk.Written, e => e.Name == "level_failed_ClassicMode");
         Assert.True(g.Click("Retry"));
-        g.RunUntil(() => Car_Controller.isControllable && !Car_Controller.crash, 10, "the retried level");
+        g.RunUntil(() => BodyTrigger.ins != null && Car_Controller.isControllable && !Car_Controller.crash, 10, "the retried level");
         Level.Crash(g);
         g.RunTo(g.Session.Time + 5.2);
         Assert.Single(AnalyticsSdk.Written, e => e.Name == "level_failed_ClassicMode");

@@ -68,6 +68,12 @@ public sealed class SceneDirector
     /// <summary>Raised after a scene has been built and woken.</summary>
     public event Action<int>? Loaded;
 
+    /// <summary>
+    /// Raised with the build index when a scene is about to be built, after the old scene's objects are gone:
+    /// the place to set up state that belongs to the new scene before any of its objects wake.
+    /// </summary>
+    public event Action<int>? Starting;
+
     /// <summary>True while a load waits for the end of the frame.</summary>
     public bool IsLoadPending => pending != null;
 
@@ -103,9 +109,12 @@ public sealed class SceneDirector
         pending = null;
         runtime.UnloadScene();
         ActiveIndex = load.BuildIndex;
+        runtime.Time.SceneStarted();
         SceneStartTime = runtime.Time.Elapsed;
         SceneStartUnscaled = runtime.Time.UnscaledElapsed;
         LoadCount++;
+        try { Starting?.Invoke(load.BuildIndex); }
+        catch (Exception ex) { Platform.Log.Error($"Scene {load.BuildIndex} could not be prepared: {ex.Message}"); }
         using (runtime.BeginBuild())
         {
             try { Source.Build(load.BuildIndex, runtime); }

@@ -48,6 +48,16 @@ public sealed class TimeState
     }
 
     internal void EndFrame() => FrameCount++;
+
+    /// <summary>
+    /// A new scene starts its fixed steps from an empty accumulator, so which of its frames run a physics step
+    /// depends only on the scene's own frames, not on how the scenes before it ended.
+    /// </summary>
+    internal void SceneStarted()
+    {
+        FixedAccumulator = 0;
+        FixedAlpha = 0;
+    }
 }
 
 /// <summary>Shortcut to the clocks of <see cref="Runtime.Current"/>.</summary>

@@ -32,9 +32,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
     private static PhysicsWorld? cachedWorld;
 
     private readonly Runtime runtime;
-    internal readonly AWorld Solver;
-    private readonly ABody ground;
-    private readonly ABody sharedStatic;
+    internal AWorld Solver;
+    private ABody ground;
+    private ABody sharedStatic;
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Joint> joints = new();
@@ -51,16 +51,22 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
     private PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
-        Solver = new AWorld(new AVec(DefaultGravity.X, DefaultGravity.Y));
-        ground = Solver.CreateBody(default, 0f, BodyType.Static);
-        // Static colliders that never move share one body: the solver pays for every body on every step.
-        // (Not the joint anchor, or bodies jointed to the world would skip collisions with it.)
-        sharedStatic = Solver.CreateBody(default, 0f, BodyType.Static);
-        Solver.ContactManager.ContactFilter = FilterContact;
-        Solver.ContactManager.BeginContact = BeginContact;
+        (Solver, ground, sharedStatic) = NewSolver();
         overlapQuery = OverlapCandidate;
         rayClosest = ClosestHit;
         rayAll = AnyHit;
+    }
+
+    private (AWorld World, ABody Ground, ABody SharedStatic) NewSolver()
+    {
+        var world = new AWorld(new AVec(gravity.X, gravity.Y));
+        var anchor = world.CreateBody(default, 0f, BodyType.Static);
+        // Static colliders that never move share one body: the solver pays for every body on every step.
+        // (Not the joint anchor, or bodies jointed to the world would skip collisions with it.)
+        var shared = world.CreateBody(default, 0f, BodyType.Static);
+        world.ContactManager.ContactFilter = FilterContact;
+        world.ContactManager.BeginContact = BeginContact;
+        return (world, anchor, shared);
     }
 
     /// <summary>Adds the physics system to a runtime (or returns the one it has). Call before the first scene loads.</summary>
@@ -107,7 +113,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
     /// <summary>Puts gravity back to <see cref="DefaultGravity"/>.</summary>
     public void ResetGravity() => Gravity = DefaultGravity;
 
-    /// <summary>Fixed steps simulated so far.</summary>
+    /// <summary>Fixed steps simulated since the active scene started.</summary>
     public long StepCount => stepIndex;
 
     /// <summary>Solver bodies in the world, for checks (one per rigid body and per static collider that has moved).</summary>
@@ -154,6 +160,27 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
         for (int i = bodies.Count - 1; i >= 0; i--) if (!bodies[i].Owner.IsPersistent) RemoveBody(bodies[i]);
         events.Clear();
         ResetGravity();
+        RestartHistory();
+    }
+
+    /// <summary>
+    /// A scene's simulation must not depend on the scenes before it. The solver hands out broad-phase proxy ids
+    /// and orders its contacts by what was added and removed before, so a world that nothing kept objects
+    /// still use is replaced by a new one; and the step count restarts, keeping the pairs of kept objects
+    /// as touching in the step just done.
+    /// </summary>
+    private void RestartHistory()
+    {
+        if (bodies.Count == 0 && colliders.Count == 0 && joints.Count == 0) (Solver, ground, sharedStatic) = NewSolver();
+        foreach (var p in collisionPairs) Restamp(p);
+        foreach (var p in triggerPairs) Restamp(p);
+        stepIndex = 0;
+
+        void Restamp(ContactPair p)
+        {
+            p.Stamp = p.Stamp == stepIndex ? 0 : -1;
+            p.CaptureStep = p.CaptureStep == stepIndex ? 0 : -1;
+        }
     }
 
     /// <summary>

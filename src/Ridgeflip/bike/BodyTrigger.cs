@@ -19,7 +19,7 @@ public class BodyTrigger : Component
     /// <summary>The live rider body.</summary>
     public static BodyTrigger? ins;
     /// <summary>Where the fifth mode's parachute appears (the child "ParachuteInstPoint").</summary>
-    public static Transform? parachuteInsPosition;
+    public static Transform? parachuteInsPosition { get => LevelScene.Current.parachuteInsPosition; set => LevelScene.Current.parachuteInsPosition = value; }
 
     /// <summary>Multiplayer race won (read by the race result).</summary>
     public bool race_Win;

@@ -18,11 +18,11 @@ public class Car_Controller : Component
     /// <summary>The live bike controller.</summary>
     public static Car_Controller? instance;
     /// <summary>The rider has hit something (set once per ride by the rider body).</summary>
-    public static bool crash;
+    public static bool crash { get => LevelScene.Current.crash; set => LevelScene.Current.crash = value; }
     /// <summary>The crash has been carried out; every routine of this class then returns at once.</summary>
-    public static bool crashed;
+    public static bool crashed { get => LevelScene.Current.crashed; set => LevelScene.Current.crashed = value; }
     /// <summary>Input is obeyed.</summary>
-    public static bool isControllable = true;
+    public static bool isControllable { get => LevelScene.Current.isControllable; set => LevelScene.Current.isControllable = value; }
 
     /// <summary>A wheel touches something.</summary>
     public bool onGround;
@@ -103,12 +103,7 @@ public class Car_Controller : Component
     public float Pitch => body != null ? body.Transform.EulerAngles.Z : 0f;
 
     /// <summary>Back to app-start values.</summary>
-    public static void ResetStatics()
-    {
-        instance = null;
-        crash = crashed = false;
-        isControllable = true;
-    }
+    public static void ResetStatics() => instance = null;
 
     /// <inheritdoc />
     protected override void Awake() => instance = this;

@@ -16,18 +16,15 @@ namespace Ridgeflip;
 public class collide : Component
 {
     /// <summary>A front wheel is in contact.</summary>
-    public static bool isFrontWheel = true;
+    public static bool isFrontWheel { get => LevelScene.Current.isFrontWheel; set => LevelScene.Current.isFrontWheel = value; }
     /// <summary>A rear wheel is in contact.</summary>
-    public static bool isrearWheel = true;
+    public static bool isrearWheel { get => LevelScene.Current.isrearWheel; set => LevelScene.Current.isrearWheel = value; }
 
     /// <summary>The jumper this wheel's parachute start created.</summary>
     [RuntimeState] public SceneObject? parachuteeee;
 
     private bool IsFront => Name.Contains("front", StringComparison.Ordinal);
     private bool IsRear => Name.Contains("rear", StringComparison.Ordinal);
-
-    /// <summary>Back to app-start values.</summary>
-    public static void ResetStatics() => isFrontWheel = isrearWheel = true;
 
     private Car_Controller? OwnBike => Owner.GetComponentInParent<Car_Controller>() ?? Transform.Root.Owner.GetComponent<Car_Controller>();
 

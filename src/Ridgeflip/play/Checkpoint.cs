@@ -15,21 +15,17 @@ public class Checkpoint : Component
     /// <summary>The most recently created checkpoint.</summary>
     public static Checkpoint? inst;
     /// <summary>Number of the last checkpoint passed; only ever overwritten.</summary>
-    public static int lastCheckPoint;
+    public static int lastCheckPoint { get => LevelAttempt.Current.lastCheckPoint; set => LevelAttempt.Current.lastCheckPoint = value; }
     /// <summary>Front flips credited at the last checkpoint.</summary>
-    public static int FrontFlipCP;
+    public static int FrontFlipCP { get => LevelAttempt.Current.FrontFlipCP; set => LevelAttempt.Current.FrontFlipCP = value; }
     /// <summary>Back flips credited at the last checkpoint.</summary>
-    public static int BackFlipCP;
+    public static int BackFlipCP { get => LevelAttempt.Current.BackFlipCP; set => LevelAttempt.Current.BackFlipCP = value; }
 
     /// <summary>This checkpoint's number, 1-based in riding order.</summary>
     public int cp;
 
     /// <summary>Back to app-start values.</summary>
-    public static void ResetStatics()
-    {
-        inst = null;
-        lastCheckPoint = FrontFlipCP = BackFlipCP = 0;
-    }
+    public static void ResetStatics() => inst = null;
 
     /// <inheritdoc />
     protected override void Awake() => inst = this;

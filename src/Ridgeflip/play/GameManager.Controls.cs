@@ -14,7 +14,7 @@ namespace Ridgeflip;
 public partial class GameManager
 {
     /// <summary>Throttle flag of the opponent bike in a race.</summary>
-    public static bool isThrottleforwardAI;
+    public static bool isThrottleforwardAI { get => LevelScene.Current.isThrottleforwardAI; set => LevelScene.Current.isThrottleforwardAI = value; }
 
     /// <summary>The throttle button.</summary>
     public Button? throttleButton;
@@ -325,11 +325,6 @@ public class HudControls : Component
 /// </summary>
 public static class DesktopControls
 {
-    private static bool throttle, brake, back, forward;
-
-    /// <summary>Forgets the last key states (a new level).</summary>
-    public static void Reset() => throttle = brake = back = forward = false;
-
     /// <summary>Reads the keys and the pad and applies their changes to the flags.</summary>
     public static void Apply() => Apply(GameManager.instance);
 
@@ -343,10 +338,11 @@ public static class DesktopControls
         bool l = KeyBindings.IsDown(input, GameAction.LeanBack) || input.IsDown(PadButton.DpadLeft) || stick.X < -0.5f;
         bool r = KeyBindings.IsDown(input, GameAction.LeanForward) || input.IsDown(PadButton.DpadRight) || stick.X > 0.5f;
         // A key goes through the same setter as the button, so it also starts the clock and clears the hint.
-        if (t != throttle) { throttle = t; if (gm != null) gm.isThrottledefine(t); else GameManager.isThrottleforward = t; }
-        if (b != brake) { brake = b; GameManager.isBrakebackward = b; }
-        if (l != back) { back = l; GameManager.isleftside = l; }
-        if (r != forward) { forward = r; GameManager.isRightside = r; }
+        var last = LevelScene.Current;
+        if (t != last.keyThrottle) { last.keyThrottle = t; if (gm != null) gm.isThrottledefine(t); else GameManager.isThrottleforward = t; }
+        if (b != last.keyBrake) { last.keyBrake = b; GameManager.isBrakebackward = b; }
+        if (l != last.keyBack) { last.keyBack = l; GameManager.isleftside = l; }
+        if (r != last.keyForward) { last.keyForward = r; GameManager.isRightside = r; }
         if (gm != null && (KeyBindings.WasPressed(input, GameAction.Jump) || input.WasPressed(PadButton.North))) gm.jump();
     }
 }

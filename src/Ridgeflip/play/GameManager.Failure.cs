@@ -256,7 +256,7 @@ public partial class GameManager
 public class RespawnCounter : Component
 {
     /// <summary>The countdown runs (frozen while a revive video is asked for).</summary>
-    public static bool isTimmerStart = true;
+    public static bool isTimmerStart { get => LevelScene.Current.respawnCountdownRuns; set => LevelScene.Current.respawnCountdownRuns = value; }
     /// <summary>The ring.</summary>
     public Engine.UI.Image? slider;
     /// <summary>The seconds left.</summary>

@@ -12,31 +12,31 @@ namespace Ridgeflip;
 public partial class GameManager
 {
     /// <summary>Where the last checkpoint passed stands; zero when none has been passed since the level was entered.</summary>
-    public static Vector3 lastPointPosition;
+    public static Vector3 lastPointPosition { get => LevelAttempt.Current.lastPointPosition; set => LevelAttempt.Current.lastPointPosition = value; }
     /// <summary>Second-mode count at the last checkpoint.</summary>
-    public static int CurrentLightTriggerCP;
+    public static int CurrentLightTriggerCP { get => LevelAttempt.Current.CurrentLightTriggerCP; set => LevelAttempt.Current.CurrentLightTriggerCP = value; }
     /// <summary>Balloons carried at the last checkpoint.</summary>
-    public static int CurrentPartyTriggerCP;
+    public static int CurrentPartyTriggerCP { get => LevelAttempt.Current.CurrentPartyTriggerCP; set => LevelAttempt.Current.CurrentPartyTriggerCP = value; }
     /// <summary>Third-mode count at the last checkpoint.</summary>
-    public static int PartyTriggerCounter;
+    public static int PartyTriggerCounter { get => LevelAttempt.Current.PartyTriggerCounter; set => LevelAttempt.Current.PartyTriggerCounter = value; }
     /// <summary>Fourth-mode count at the last checkpoint.</summary>
-    public static int CurrentCrushTriggerCP;
+    public static int CurrentCrushTriggerCP { get => LevelAttempt.Current.CurrentCrushTriggerCP; set => LevelAttempt.Current.CurrentCrushTriggerCP = value; }
     /// <summary>Landing quality of the fifth mode: 1 great, 3 not rated.</summary>
-    public static int parachuteLandingType = 3;
+    public static int parachuteLandingType { get => LevelAttempt.Current.parachuteLandingType; set => LevelAttempt.Current.parachuteLandingType = value; }
     /// <summary>Revives left.</summary>
-    public static int remainingChances = 3;
+    public static int remainingChances { get => LevelAttempt.Current.remainingChances; set => LevelAttempt.Current.remainingChances = value; }
     /// <summary>Flips needed for a third star in the balloon and cutting modes.</summary>
-    public static int LC_FlipSumValue;
+    public static int LC_FlipSumValue { get => LevelAttempt.Current.LC_FlipSumValue; set => LevelAttempt.Current.LC_FlipSumValue = value; }
     /// <summary>Level clock in seconds (counts down in the fifth mode).</summary>
-    public static float currentTimer;
+    public static float currentTimer { get => LevelAttempt.Current.currentTimer; set => LevelAttempt.Current.currentTimer = value; }
     /// <summary>The second mode's goal.</summary>
-    public static float TotalLightTrigger;
+    public static float TotalLightTrigger { get => LevelAttempt.Current.TotalLightTrigger; set => LevelAttempt.Current.TotalLightTrigger = value; }
     /// <summary>The fourth mode's goal.</summary>
-    public static float TotalCrushTrigger;
+    public static float TotalCrushTrigger { get => LevelAttempt.Current.TotalCrushTrigger; set => LevelAttempt.Current.TotalCrushTrigger = value; }
     /// <summary>Target fill of the mode counter bar.</summary>
-    public static float SliderValueforTrigger;
+    public static float SliderValueforTrigger { get => LevelAttempt.Current.SliderValueforTrigger; set => LevelAttempt.Current.SliderValueforTrigger = value; }
     /// <summary>Cleared by every ad request of the controller.</summary>
-    public static bool isRewardPanelShown;
+    public static bool isRewardPanelShown { get => LevelAttempt.Current.isRewardPanelShown; set => LevelAttempt.Current.isRewardPanelShown = value; }
 
     /// <summary>Running value of the coin count-up.</summary>
     [RuntimeState] public int OldValue;
@@ -240,18 +240,6 @@ public partial class GameManager
 
     /// <summary>The click source added at start.</summary>
     public AudioSource? Source { get; private set; }
-
-    private static void ResetLevelStatics()
-    {
-        lastPointPosition = Vector3.Zero;
-        CurrentLightTriggerCP = CurrentPartyTriggerCP = PartyTriggerCounter = CurrentCrushTriggerCP = 0;
-        parachuteLandingType = 3;
-        remainingChances = 3;
-        LC_FlipSumValue = 0;
-        currentTimer = 0;
-        TotalLightTrigger = TotalCrushTrigger = SliderValueforTrigger = 0;
-        isRewardPanelShown = false;
-    }
 
     private static int Mode => Prefs.GetInt("currentMode");
 

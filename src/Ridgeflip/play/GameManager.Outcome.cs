@@ -10,7 +10,7 @@ namespace Ridgeflip;
 public partial class GameManager
 {
     /// <summary>How the current attempt ended: null while riding, "crashed" after a fatal contact, "failed" once the level has failed, "finished" once the completion has worked out stars and coins.</summary>
-    public static string? Outcome;
+    public static string? Outcome { get => LevelScene.Current.Outcome; set => LevelScene.Current.Outcome = value; }
 
     /// <summary>The store page the rate-us panel opens.</summary>
     public string rateUsLink = "https://ridgeflip.example.com/review";

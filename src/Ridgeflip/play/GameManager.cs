@@ -12,24 +12,24 @@ public partial class GameManager : Component
     private static GameManager? _instance;
 
     /// <summary>Throttle held.</summary>
-    public static bool isThrottleforward;
+    public static bool isThrottleforward { get => LevelScene.Current.isThrottleforward; set => LevelScene.Current.isThrottleforward = value; }
     /// <summary>Brake held.</summary>
-    public static bool isBrakebackward;
+    public static bool isBrakebackward { get => LevelScene.Current.isBrakebackward; set => LevelScene.Current.isBrakebackward = value; }
     /// <summary>Lean back held.</summary>
-    public static bool isleftside;
+    public static bool isleftside { get => LevelScene.Current.isleftside; set => LevelScene.Current.isleftside = value; }
     /// <summary>Lean forward held.</summary>
-    public static bool isRightside;
+    public static bool isRightside { get => LevelScene.Current.isRightside; set => LevelScene.Current.isRightside = value; }
 
     /// <summary>Front flips of this level (kept across a revive).</summary>
-    public static int front_flips;
+    public static int front_flips { get => LevelAttempt.Current.front_flips; set => LevelAttempt.Current.front_flips = value; }
     /// <summary>Back flips of this level.</summary>
-    public static int back_flips;
+    public static int back_flips { get => LevelAttempt.Current.back_flips; set => LevelAttempt.Current.back_flips = value; }
     /// <summary>Front flips the level's goal asks for (0: no goal).</summary>
-    public static float TotalFrontFlip;
+    public static float TotalFrontFlip { get => LevelAttempt.Current.TotalFrontFlip; set => LevelAttempt.Current.TotalFrontFlip = value; }
     /// <summary>Back flips the level's goal asks for (0: no goal).</summary>
-    public static float TotalBackFlip;
+    public static float TotalBackFlip { get => LevelAttempt.Current.TotalBackFlip; set => LevelAttempt.Current.TotalBackFlip = value; }
     /// <summary>Balloons of the level's lift (the third mode's goal).</summary>
-    public static float TotalPartyTrigger;
+    public static float TotalPartyTrigger { get => LevelAttempt.Current.TotalPartyTrigger; set => LevelAttempt.Current.TotalPartyTrigger = value; }
 
     /// <summary>The bike's controller.</summary>
     [RuntimeState] public Car_Controller? car_controller;
@@ -78,26 +78,14 @@ public partial class GameManager : Component
         }
     }
 
-    /// <summary>Back to app-start values.</summary>
-    public static void ResetStatics()
-    {
-        _instance = null;
-        isThrottleforward = isBrakebackward = isleftside = isRightside = isThrottleforwardAI = false;
-        front_flips = back_flips = 0;
-        TotalFrontFlip = TotalBackFlip = TotalPartyTrigger = 0;
-        ResetLevelStatics();
-    }
+    /// <summary>Forgets the controller of an earlier run (a test, a fresh start).</summary>
+    public static void ResetStatics() => _instance = null;
 
     /// <inheritdoc />
     protected override void Awake()
     {
         _instance = this;
         rules = ModeRules.For(rulesMode = Mode);
-        // A new level starts with no control held, whatever the last scene left behind.
-        isThrottleforward = isBrakebackward = isleftside = isRightside = false;
-        DesktopControls.Reset();
-        // Every attempt (a revive too) starts out riding.
-        Outcome = null;
     }
 
     /// <inheritdoc />
