@@ -150,6 +150,9 @@ public class MenuReturnTests
         var menu = MenuManager.instance!;
         Assert.Equal((panel == "grid", panel == "garage", panel == "modes"), (menu.IsLevelGridShown, menu.IsGarageOpen, menu.IsModeSelectionOpen));
         Assert.False(menu.menuPanel!.ActiveSelf);
+        // The panel is only worth something once the loading screen has made way for it.
+        Assert.False(Ads_manager.instance!.IsLoadingShown, "the loading screen still covers the menu");
+        Assert.True(menu.Owner.ActiveSelf, "the menu's own object was switched off with its music");
         // The one-shot requests are used up.
         Assert.Equal(("false", "false", false), (g.Store.GetString("upgrade"), g.Store.GetString("ModeSelection"), MenuManager.toLevelSelection));
     }
