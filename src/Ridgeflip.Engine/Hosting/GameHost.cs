@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Ridgeflip.Engine.Content;
 using Ridgeflip.Engine.Core;
@@ -254,6 +255,9 @@ public static class GameHost
     private static int RunWindowed(Runtime runtime, HostOptions options, IGameHooks game, ContentLibrary content)
     {
         using var window = new Window(runtime, uncapped: options.Bench);
+        // A terminate request ends the run as closing the window does, so the recording, the report and the
+        // screenshot are still written; the flag is only read between frames.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; runtime.Quit(); });
         var renderer = new RaylibRenderer(game.ContentRoot);
         window.Clipboard(runtime.Device);
         Boot(runtime, options, game, content, renderer);

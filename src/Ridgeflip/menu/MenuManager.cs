@@ -35,6 +35,12 @@ public partial class MenuManager : Component, IMenuAdsHost
     /// <summary>True: the next menu start opens the level selection of the current mode.</summary>
     public static bool toLevelSelection;
 
+    /// <summary>A level hands the player back to the menu: its level grid, unless a rematch or the garage was asked for.</summary>
+    public static void AskForLevelGridOnReturn()
+    {
+        if (Prefs.GetString("isRematchToMenu") == "false" && Prefs.GetString("upgrade") == "false") toLevelSelection = true;
+    }
+
     /// <summary>Build index chosen by <see cref="LoadLevel"/>; -1 when none is pending.</summary>
     public int LevelValue = -1;
     /// <summary>Value shown while the coin count animates.</summary>

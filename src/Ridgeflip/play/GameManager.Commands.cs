@@ -167,7 +167,7 @@ public partial class GameManager
         LevelCompletepanel?.SetActive(false);
         AudioSystem.Of(Runtime).ListenerPaused = false;
         LevelPausePanel?.SetActive(false);
-        if (Prefs.GetString("isRematchToMenu") == "false" && Prefs.GetString("upgrade") == "false") MenuManager.toLevelSelection = true;
+        MenuManager.AskForLevelGridOnReturn();
         isRewardPanelShown = false;
         LevelManager.inst?.buttonsound?.Play();
         lastPointPosition = System.Numerics.Vector3.Zero;

@@ -59,7 +59,7 @@ public class TrackPlaceholder : Component
     public void Back()
     {
         if (IsInvoking(nameof(GoHome))) return;
-        if (Prefs.GetString("isRematchToMenu") == "false" && Prefs.GetString("upgrade") == "false") MenuManager.toLevelSelection = true;
+        MenuManager.AskForLevelGridOnReturn();
         Ads_manager.instance?.ShowLoading(true);
         Invoke(nameof(GoHome), 0.2f);
     }
