@@ -32,7 +32,8 @@ public sealed class Runtime : IDisposable
     private readonly List<SceneObject> roots = new();
     private readonly List<(EngineObject Target, double Due)> destroyQueue = new();
     private readonly List<IRuntimeSystem> systems = new();
-    private Component[] frameBuffer = new Component[256];
+    // Only components that override a per-frame callback are visited for it; most of a scene overrides none.
+    private readonly CallbackList fixedUpdates = new(), updates = new(), lateUpdates = new();
     private int building;
     private readonly List<SceneObject> builtRoots = new();
 
@@ -108,6 +109,14 @@ public sealed class Runtime : IDisposable
     /// <summary>Root objects of the scene and the kept objects.</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>
+    /// Changes whenever an object or component comes, goes, moves to another parent or starts or stops running,
+    /// so a pass that walks the hierarchy can tell that what it saw last time still stands.
+    /// </summary>
+    public int StructureVersion { get; private set; }
+
+    internal void StructureChanged() => StructureVersion++;
+
     /// <summary>All live components (scene and kept), in creation order.</summary>
     public IReadOnlyList<Component> AllComponents => components;
 
@@ -126,7 +135,7 @@ public sealed class Runtime : IDisposable
         {
             Time.FixedAccumulator -= fixedDt;
             Time.InFixedStep = true;
-            ForEachRunning(static c => c.FixedUpdate(), "FixedUpdate");
+            Run(fixedUpdates, FrameCallbacks.FixedUpdate);
             foreach (var s in systems) s.FixedStep(this, fixedDt);
             Time.InFixedStep = false;
             RunPendingStarts();
@@ -134,11 +143,11 @@ public sealed class Runtime : IDisposable
         Time.FixedAlpha = (float)(Time.FixedAccumulator / fixedDt);
 
         RunPendingStarts();
-        ForEachRunning(static c => c.Update(), "Update");
+        Run(updates, FrameCallbacks.Update);
         Scheduler.RunDue();
         Coroutines.Step();
         foreach (var s in systems) s.Animate(this, Time.DeltaTime);
-        ForEachRunning(static c => c.LateUpdate(), "LateUpdate");
+        Run(lateUpdates, FrameCallbacks.LateUpdate);
 
         ProcessDestroys();
         Scenes.ProcessPending();
@@ -150,20 +159,43 @@ public sealed class Runtime : IDisposable
     /// <summary>True while <see cref="Frame"/> runs.</summary>
     public bool InFrame { get; private set; }
 
-    private void ForEachRunning(Action<Component> call, string what)
+    // Visits the components that were in the list when the pass began, in creation order: those added during the
+    // pass wait for the next one, and those destroyed or stopped during it are skipped.
+    private void Run(CallbackList list, FrameCallbacks which)
     {
-        int n = components.Count;
-        if (frameBuffer.Length < n) frameBuffer = new Component[n * 2];
-        components.CopyTo(frameBuffer);
-        for (int i = 0; i < n; i++)
+        list.Iterating++;
+        try
         {
-            var c = frameBuffer[i];
-            frameBuffer[i] = null!;
-            if (!c.EnabledCalled || !c.Started || c.IsDestroyed) continue;
-            try { call(c); }
-            catch (Exception ex) { Report(c, what, ex); }
+            var items = list.Items;
+            int n = items.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = items[i];
+                if (c is null || !c.EnabledCalled || !c.Started || c.IsDestroyed) continue;
+                try
+                {
+                    switch (which)
+                    {
+                        case FrameCallbacks.FixedUpdate: c.FixedUpdate(); break;
+                        case FrameCallbacks.Update: c.Update(); break;
+                        default: c.LateUpdate(); break;
+                    }
+                }
+                catch (Exception ex) { Report(c, CallbackName(which), ex); }
+            }
+        }
+        finally
+        {
+            if (--list.Iterating == 0) list.Compact();
         }
     }
+
+    private static string CallbackName(FrameCallbacks which) => which switch
+    {
+        FrameCallbacks.FixedUpdate => "FixedUpdate",
+        FrameCallbacks.Update => "Update",
+        _ => "LateUpdate",
+    };
 
     private void RunPendingStarts()
     {
@@ -222,7 +254,12 @@ public sealed class Runtime : IDisposable
 
     internal void RegisterComponent(Component c)
     {
+        StructureVersion++;
         components.Add(c);
+        var has = FrameCallbackTable.Of(c.GetType());
+        if ((has & FrameCallbacks.FixedUpdate) != 0) fixedUpdates.Add(c);
+        if ((has & FrameCallbacks.Update) != 0) updates.Add(c);
+        if ((has & FrameCallbacks.LateUpdate) != 0) lateUpdates.Add(c);
         if (building == 0) RefreshComponent(c);
     }
 
@@ -245,12 +282,13 @@ public sealed class Runtime : IDisposable
 
     internal void RefreshActivity(SceneObject o)
     {
+        StructureVersion++;
         if (building > 0 || o.IsTemplate) return;
         foreach (var c in o.Components.ToArray()) RefreshComponent(c);
         foreach (var child in o.Transform.Children.ToArray()) RefreshActivity(child.Owner);
     }
 
-    internal void RefreshEnabled(Component c) { if (building == 0 && !c.Owner.IsTemplate) RefreshComponent(c); }
+    internal void RefreshEnabled(Component c) { StructureVersion++; if (building == 0 && !c.Owner.IsTemplate) RefreshComponent(c); }
 
     private void RefreshComponent(Component c)
     {
@@ -329,7 +367,12 @@ public sealed class Runtime : IDisposable
         Scheduler.Cancel(c, null);
         Coroutines.StopAll(c);
         c.IsDestroyed = true;
+        StructureVersion++;
         components.Remove(c);
+        var has = FrameCallbackTable.Of(c.GetType());
+        if ((has & FrameCallbacks.FixedUpdate) != 0) fixedUpdates.Remove(c);
+        if ((has & FrameCallbacks.Update) != 0) updates.Remove(c);
+        if ((has & FrameCallbacks.LateUpdate) != 0) lateUpdates.Remove(c);
     }
 
     internal void UnloadScene()

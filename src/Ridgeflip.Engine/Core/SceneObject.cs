@@ -76,6 +76,7 @@ public sealed class SceneObject : EngineObject
     internal void OnParentChanged(bool wasActive)
     {
         if (IsDestroyed) return;
+        Runtime.StructureChanged();
         if (Transform.Parent == null) Runtime.RegisterRoot(this); else Runtime.UnregisterRoot(this);
         if (ActiveInHierarchy != wasActive) Runtime.RefreshActivity(this);
     }

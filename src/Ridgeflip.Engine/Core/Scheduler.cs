@@ -19,14 +19,18 @@ public sealed class Scheduler
     }
 
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
-    private readonly List<Entry> entries = new();
+    // Pending calls ordered by (due time, order of scheduling), so a frame looks only at what is due.
+    private readonly PriorityQueue<Entry, (double Due, long Seq)> queue = new();
+    private readonly List<Entry> all = new();
+    private readonly List<Entry> everyFrame = new();
     private readonly Runtime runtime;
     private long seq;
+    private int dead;
 
     internal Scheduler(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Number of pending calls (all components).</summary>
-    public int Count => entries.Count(e => !e.Dead);
+    public int Count => all.Count - dead;
 
     internal void Add(Component target, string name, float delay, float rate)
     {
@@ -39,7 +43,9 @@ public sealed class Scheduler
         }
         // A bound delegate calls without reflection's per-call allocations; fast repeats run every frame.
         Action? call = method.ReturnType == typeof(void) ? (Action)Delegate.CreateDelegate(typeof(Action), target, method) : null;
-        entries.Add(new Entry { Target = target, Name = name, Method = method, Call = call, Due = runtime.Time.Elapsed + Math.Max(0, delay), Rate = rate, Seq = seq++ });
+        var e = new Entry { Target = target, Name = name, Method = method, Call = call, Due = runtime.Time.Elapsed + Math.Max(0, delay), Rate = rate, Seq = seq++ };
+        all.Add(e);
+        queue.Enqueue(e, (e.Due, e.Seq));
     }
 
     /// <summary>Finds a parameterless instance method by name anywhere in the type's chain, private ones included.</summary>
@@ -55,34 +61,38 @@ public sealed class Scheduler
 
     internal void Cancel(Component target, string? name)
     {
-        foreach (var e in entries)
-            if (ReferenceEquals(e.Target, target) && (name == null || e.Name == name)) e.Dead = true;
+        foreach (var e in all)
+            if (!e.Dead && ReferenceEquals(e.Target, target) && (name == null || e.Name == name)) Kill(e);
+        Prune();
     }
 
     internal bool IsPending(Component target, string? name)
     {
-        foreach (var e in entries)
+        foreach (var e in all)
             if (!e.Dead && ReferenceEquals(e.Target, target) && (name == null || e.Name == name)) return true;
         return false;
+    }
+
+    private void Kill(Entry e)
+    {
+        e.Dead = true;
+        dead++;
     }
 
     /// <summary>Fires due calls in time order, catching repeats up, until none is due.</summary>
     internal void RunDue()
     {
         double now = runtime.Time.Elapsed;
-        while (true)
+        while (queue.TryPeek(out var next, out _))
         {
-            Entry? next = null;
-            foreach (var e in entries)
-            {
-                if (e.Dead || e.Due > now + 1e-9) continue;
-                if (next == null || e.Due < next.Due || (e.Due == next.Due && e.Seq < next.Seq)) next = e;
-            }
-            if (next == null) break;
-            if (next.Rate > 0) next.Due += next.Rate;
-            else if (next.Rate == 0) next.Due = double.MaxValue; // a zero rate fires once a frame, restored below
-            else next.Dead = true;
-            if (EngineObject.IsNull(next.Target)) { next.Dead = true; continue; }
+            // A cancelled call leaves the queue when it comes up.
+            if (next.Dead) { queue.Dequeue(); continue; }
+            if (next.Due > now + 1e-9) break;
+            queue.Dequeue();
+            if (next.Rate > 0) { next.Due += next.Rate; queue.Enqueue(next, (next.Due, next.Seq)); }
+            else if (next.Rate == 0) everyFrame.Add(next); // a zero rate fires once a frame, queued again below
+            else Kill(next);
+            if (EngineObject.IsNull(next.Target)) { if (!next.Dead) Kill(next); continue; }
             try
             {
                 if (next.Call != null) next.Call();
@@ -90,9 +100,29 @@ public sealed class Scheduler
             }
             catch (Exception ex) { runtime.ReportException(next.Target, next.Name, ex); }
         }
-        foreach (var e in entries) if (e.Due == double.MaxValue && !e.Dead) e.Due = now;
-        entries.RemoveAll(e => e.Dead);
+        foreach (var e in everyFrame)
+        {
+            if (e.Dead) continue;
+            e.Due = now;
+            queue.Enqueue(e, (e.Due, e.Seq));
+        }
+        everyFrame.Clear();
+        Prune();
     }
 
-    internal void Clear() => entries.Clear();
+    // Dead calls are dropped from the list of all calls once they are a good share of it, so cancelling stays cheap.
+    private void Prune()
+    {
+        if (dead == 0 || dead * 2 < all.Count && dead < 64) return;
+        all.RemoveAll(static e => e.Dead);
+        dead = 0;
+    }
+
+    internal void Clear()
+    {
+        all.Clear();
+        queue.Clear();
+        everyFrame.Clear();
+        dead = 0;
+    }
 }

@@ -111,6 +111,12 @@ public sealed class UISystem : IRuntimeSystem
 
     void IRuntimeSystem.BeforeFrame(Runtime rt)
     {
+        // With no pointer in the window, nothing held, queued or focused and no object come or gone, this pass
+        // would find exactly what the last one found; most headless frames are such frames.
+        bool quiet = IsQuiet(rt);
+        if (quiet && settled && rt.StructureVersion == seenVersion && rt.ScreenSize == seenScreen) return;
+        seenVersion = rt.StructureVersion;
+        seenScreen = rt.ScreenSize;
         tree.Collect(rt);
         foreach (var b in tree.Buttons) { b.Hovered = false; b.HolderOver = false; b.Focused = false; }
         CancelUnusableHolds();
@@ -120,7 +126,26 @@ public sealed class UISystem : IRuntimeSystem
         UpdateHover();
         RouteKeys(rt.Input);
         Dispatch();
+        settled = quiet && focused == null && HoveredButton == null && !IsPointerOverUI && queue.Count == 0;
     }
+
+    private bool settled;
+    private int seenVersion;
+    private Vector2 seenScreen;
+
+    private bool IsQuiet(Runtime rt)
+    {
+        var input = rt.Input;
+        var mouse = pointers[0];
+        if (pointers.Count > 1 || input.Touches.Count > 0 || queue.Count > 0 || scriptHeld.Count > 0 || focused != null) return false;
+        if (mouse.Down || input.MouseDown || input.MousePressed || input.MouseReleased || input.MouseWheel != 0) return false;
+        if (input.MousePosition != mouse.Position || input.MousePosition != lastMouse || InWindow(input.MousePosition, rt.ScreenSize)) return false;
+        return !(input.WasPressed(Key.Left) || input.WasPressed(Key.Right) || input.WasPressed(Key.Up) || input.WasPressed(Key.Down)
+            || input.WasPressed(Key.Tab) || input.WasPressed(Key.Enter) || input.WasPressed(PadButton.DpadLeft) || input.WasPressed(PadButton.DpadRight)
+            || input.WasPressed(PadButton.DpadUp) || input.WasPressed(PadButton.DpadDown) || input.WasPressed(PadButton.South));
+    }
+
+    private static bool InWindow(Vector2 p, Vector2 screen) => p.X >= 0 && p.Y >= 0 && p.X < screen.X && p.Y < screen.Y;
 
     void IRuntimeSystem.Animate(Runtime rt, float dt)
     {
