@@ -62,6 +62,9 @@ public sealed class UISystem : IRuntimeSystem
         return rt.AddSystem(new UISystem(rt, text));
     }
 
+    /// <summary>Runs the pointer pass in every frame, quiet or not (replays compare the two).</summary>
+    public bool PassEveryFrame { get; set; }
+
     /// <summary>Measures text as the renderer draws it.</summary>
     public ITextMeasurer Measurer { get; set; }
 
@@ -114,7 +117,7 @@ public sealed class UISystem : IRuntimeSystem
         // With no pointer in the window, nothing held, queued or focused and no object come or gone, this pass
         // would find exactly what the last one found; most headless frames are such frames.
         bool quiet = IsQuiet(rt);
-        if (quiet && settled && rt.StructureVersion == seenVersion && rt.ScreenSize == seenScreen) return;
+        if (quiet && settled && !PassEveryFrame && rt.StructureVersion == seenVersion && rt.ScreenSize == seenScreen) return;
         seenVersion = rt.StructureVersion;
         seenScreen = rt.ScreenSize;
         tree.Collect(rt);

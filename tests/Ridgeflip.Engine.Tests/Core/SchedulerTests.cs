@@ -163,3 +163,59 @@ public class SchedulerTests : IDisposable
         Assert.Equal(0.1f, w.Rt.Time.UnscaledDeltaTime, 4);
     }
 }
+
+public class SchedulerOrderTests : IDisposable
+{
+    private readonly World w = new();
+    public void Dispose() => w.Dispose();
+
+    public class Log : Component
+    {
+        public readonly List<string> Calls = new();
+        public Action? OnB;
+        private void A() => Calls.Add("A");
+        private void B() { Calls.Add("B"); OnB?.Invoke(); }
+        private void C() => Calls.Add("C");
+        private void Z() => Calls.Add("Z");
+    }
+
+    [Fact]
+    public void Calls_come_due_in_time_order_with_ties_in_the_order_they_were_asked_for()
+    {
+        var l = new SceneObject("l").AddComponent<Log>();
+        // Scheduled out of order, with a tie between C and A at 0.05 s and far-off calls that must wait.
+        l.Invoke("B", 0.09f);
+        l.Invoke("C", 0.05f);
+        l.Invoke("A", 0.05f);
+        l.Invoke("Z", 100f);
+        l.InvokeRepeating("Z", 50f, 1f);
+        w.Seconds(0.2);
+        Assert.Equal(["C", "A", "B"], l.Calls);
+        Assert.Equal(2, w.Rt.Scheduler.Count);
+    }
+
+    [Fact]
+    public void A_call_can_cancel_and_schedule_others_within_the_same_frame()
+    {
+        var l = new SceneObject("l").AddComponent<Log>();
+        l.OnB = () => { l.CancelInvoke("C"); l.Invoke("A", 0f); };
+        l.Invoke("B", 0.001f);
+        l.Invoke("C", 0.002f);
+        w.Frames(1);
+        Assert.Equal(["B", "A"], l.Calls);
+        Assert.False(l.IsInvoking());
+    }
+
+    [Fact]
+    public void A_zero_rate_repeat_fires_once_a_frame_until_cancelled()
+    {
+        var l = new SceneObject("l").AddComponent<Log>();
+        l.InvokeRepeating("A", 0f, 0f);
+        w.Frames(5);
+        Assert.Equal(5, l.Calls.Count);
+        l.CancelInvoke("A");
+        w.Frames(3);
+        Assert.Equal(5, l.Calls.Count);
+        Assert.Equal(0, w.Rt.Scheduler.Count);
+    }
+}
