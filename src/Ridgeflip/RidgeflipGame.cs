@@ -193,5 +193,6 @@ public static class GameState
         StarsCollector.instance = null;
         MM_ModeLockManagement.ResetStatics();
         SoundsManager.ResetStatics();
+        MM_DailyReward.instance = null;
     }
 }
