@@ -194,5 +194,8 @@ public static class GameState
         MM_ModeLockManagement.ResetStatics();
         SoundsManager.ResetStatics();
         MM_DailyReward.instance = null;
+        MM_WhatsNewPopUp.instance = null;
+        KeyBindingPanel.ResetStatics();
+        SettingManagment.ResetStatics();
     }
 }

@@ -26,6 +26,9 @@ public class KeyBindingPanel : Component
     /// <summary>True while a key box waits for a key; the menus and the pause key leave the keys alone then.</summary>
     public static bool Capturing => capturing != null && capturing.Owner.ActiveInHierarchy;
 
+    /// <summary>No box waits for a key (a fresh run).</summary>
+    public static void ResetStatics() => capturing = null;
+
     /// <summary>The line under the list (prompts and conflict warnings).</summary>
     public string Status => status?.Content ?? "";
 
@@ -136,7 +139,7 @@ public class KeyBindingPanel : Component
             y -= 84;
         }
         SettingsLayout.Btn(t, "ResetKeys", "RESET KEYS", new Vector2(0, y - 10), new Vector2(300, 70), ResetKeys, Rgba.Parse("#6B7686"), 30);
-        status = UiKit.Label(t, "Status", "", 26, centre, new Vector2(740, 90), new Vector2(0, y - 100));
+        status = UiKit.Label(t, "Status", "", 26, centre, new Vector2(740, 70), new Vector2(0, y - 85));
         status.Color = Rgba.Parse("#FFD54A");
         Refresh();
     }

@@ -490,7 +490,7 @@ internal static class DailyRewardLayout
         d.rewardText.Color = Rgba.Parse("#FFD54A");
 
         var view = UiKit.Rect(box, "Strip", Centre, new Vector2(1440, 340), new Vector2(0, -10));
-        var content = UiKit.Rect(view.Transform, "Content", new Vector2(0f, 0.5f), new Vector2(7 * 300 + 40, 340), new Vector2((7 * 300 + 40) / 2f, 0));
+        var content = UiKit.Rect(view.Transform, "Content", new Vector2(0f, 0.5f), new Vector2(7 * 300 + 40, 340));
         var scroll = view.AddComponent<ScrollRect>();
         scroll.Content = content.GetComponent<UIRect>();
         scroll.Vertical = false;
@@ -501,7 +501,7 @@ internal static class DailyRewardLayout
         d.dayImgs = new SceneObject[7];
         for (int i = 0; i < 7; i++)
         {
-            var slot = UiKit.Rect(content.Transform, "Slot" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(0f, 0.5f), new Vector2(270, 320), new Vector2(170 + i * 300, 0));
+            var slot = UiKit.Rect(content.Transform, "Slot" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(0f, 0.5f), new Vector2(270, 320), new Vector2(35 + i * 300, 0));
             d.dayImgs[i] = Fill(slot.Transform, "Highlight", gold, 34, new Vector2(284, 334), Vector2.Zero);
             d.dayImgs[i].SetActive(false);
             Fill(slot.Transform, "Back", Rgba.Parse("#2A3550"), 30, new Vector2(270, 320), Vector2.Zero);

@@ -360,7 +360,7 @@ public partial class MenuManager : Component, IMenuAdsHost
                     break;
                 case "Cashadd": OpenCoinsPanel(); break;
                 case "rateus":
-                    if (!isNoInternet() && !Runtime.Device.OpenLink(storePage)) NoticeToast.Show("The store page could not be opened.");
+                    if (!isNoInternet()) Links.Open(Runtime, storePage);
                     break;
                 case "Yes":
                     Ads_manager.instance?.HideMediumBanner();

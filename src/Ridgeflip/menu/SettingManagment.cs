@@ -23,6 +23,8 @@ public class SettingManagment : Component
     [RuntimeState] public AudioMixer? audioMixerManager;
     /// <summary>Builds the panel's widgets in code when it first shows (content supplies only the panel).</summary>
     public bool BuildLayout = true;
+    /// <summary>Adds the row of links (privacy, social pages, feedback, what's new); the menu's panel has it, the level's not.</summary>
+    public bool ShowLinks;
     /// <summary>Window sizes offered, as width and height pairs.</summary>
     public int[] WindowSizes = [1280, 720, 1600, 900, 1920, 1080];
 
@@ -31,6 +33,9 @@ public class SettingManagment : Component
     private SceneObject[] windowMarks = [];
 
     private static SettingManagment? openOverLevel;
+
+    /// <summary>No panel is open over a level (a fresh run).</summary>
+    public static void ResetStatics() => openOverLevel = null;
 
     /// <summary>True while a settings panel is open over a level's pause panel.</summary>
     public static bool IsOpenOverLevel => openOverLevel != null && openOverLevel.Owner.ActiveInHierarchy;

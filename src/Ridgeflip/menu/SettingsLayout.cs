@@ -75,6 +75,20 @@ internal static class SettingsLayout
             windowMarks[i] = Choice(t, "Window" + s.WindowSizes[2 * i].ToString(CultureInfo.InvariantCulture), label, new Vector2(cx - 110 + i * 190, y), 175, () => s.WindowSize(index), 26);
         }
 
+        if (s.ShowLinks)
+        {
+            var links = new (string Name, string Caption, Action Click)[]
+            {
+                ("PrivacyLink", "PRIVACY", () => MenuManager.instance?.Privacy()),
+                ("LikeLink", "LIKE +1000", () => MenuManager.instance?.Like()),
+                ("FollowLink", "FOLLOW +1000", () => MenuManager.instance?.Follow()),
+                ("FeedbackLink", "FEEDBACK +1000", () => Component.FindFirst<FEED>()?.EmailUs()),
+                ("WhatsNewLink", "WHAT'S NEW", () => MM_WhatsNewPopUp.instance?.Show()),
+            };
+            for (int i = 0; i < links.Length; i++)
+                Btn(t, links[i].Name, links[i].Caption, new Vector2(-680 + i * 340, -440), new Vector2(310, 66), links[i].Click, Rgba.Parse("#2F6FB5"), 28);
+        }
+
         var keys = UiKit.Rect(t, "Keys", Centre, new Vector2(760, 860), new Vector2(440, -40));
         keys.AddComponent<KeyBindingPanel>();
 
