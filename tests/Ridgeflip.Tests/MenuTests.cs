@@ -67,9 +67,10 @@ public class MenuTests
     {
         var (g, m) = Menu("--ads", ads);
         using var _ = g;
-        int coins = g.Store.GetInt("Coins");
         Assert.True(g.Click("AddCoins"));
         Assert.True(m.coinsPanel!.ActiveSelf);
+        int coins = g.Store.GetInt("Coins"); // after the first start's daily reward, which the revealed menu has paid
+
         Assert.True(g.Click("WatchForCoins"));
         Assert.Equal(!online, m.InternetNotices[0].ActiveSelf);
         g.RunUntil(() => { g.Rt.GetSystem<UISystem>()!.Click("AdClose"); return g.Store.GetInt("Inapp_ad") == 0 && m.done; }, 15, "the video's end");

@@ -368,7 +368,7 @@ public class MM_DailyReward : Component
         if (day is >= 0 and <= 6) MenuManager.instance?.genericAudioSorce?.PlayOneShot(day is 2 or 6 ? "star" : "coin");
     }
 
-    private static void AddCoins(int n) => Prefs.SetInt("Coins", Prefs.GetInt("Coins") + n);
+    private static void AddCoins(int n) => Coins.Grant(n);
 
     /// <summary>The day-7 surprise: the package, then the panel, then after 12 s its button and the sixth bike.</summary>
     public void SeeYourSurprise()

@@ -173,7 +173,7 @@ public class FEED : Component
             var menu = MenuManager.instance;
             if (menu != null && menu.isNoInternet()) return;
             Links.Open(Runtime, Links.Mail(feedbackAddress, "feedback", "please type your message here"));
-            Prefs.SetInt("Coins", Prefs.GetInt("Coins") + 1000);
+            Coins.Grant(1000);
             menu?.SetText();
         }
         catch (Exception ex) { Log.Error("Exception : " + ex.Message); }
@@ -218,7 +218,7 @@ public class ShareNetwork : Component
             var menu = MenuManager.instance;
             if (menu?.GetFreeCoins != null && menu.GetFreeCoins.ActiveInHierarchy)
             {
-                Prefs.SetInt("Coins", Prefs.GetInt("Coins") + 1000);
+                Coins.Grant(1000);
                 menu.SetText();
             }
         }

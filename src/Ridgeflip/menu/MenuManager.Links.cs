@@ -33,7 +33,7 @@ public partial class MenuManager
         {
             if (isNoInternet()) return;
             Links.Open(Runtime, page);
-            Prefs.SetInt("Coins", Prefs.GetInt("Coins") + 1000);
+            Coins.Grant(1000);
             Invoke(nameof(SetText), 1f);
         }
         catch (Exception ex) { Log.Error("Exception : " + ex.Message); }
@@ -52,7 +52,7 @@ public partial class MenuManager
     /// <summary>3000 coins for sharing.</summary>
     public void ShareReward()
     {
-        Prefs.SetInt("Coins", Prefs.GetInt("Coins") + 3000);
+        Coins.Grant(3000);
         SetText();
     }
 }

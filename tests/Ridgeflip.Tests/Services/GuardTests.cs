@@ -28,7 +28,8 @@ public class GuardTests
         Assert.Equal(["NoVideoAvailable"], menu.Calls);
         Assert.Equal(0, r.G.Store.GetInt("Inapp_ad"));
         Assert.Equal(bannerShows, HouseAdScreen.SmallBannerShownAt != null);
-        Assert.Equal(offline ? 1 : 0, r.G.Store.GetInt("InternetUnavailable"));
+        // The offline start is recorded; the menu's what's-new check has consumed the flag by now and kept it per version.
+        Assert.Equal(offline ? 1 : 0, r.G.Store.GetInt("InternetUnavailable_" + r.G.Device.AppVersion));
         Assert.Equal(2, r.G.Scene); // and the game plays on
     }
 

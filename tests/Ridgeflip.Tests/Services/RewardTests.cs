@@ -148,6 +148,7 @@ public class RewardedVideoTests
     public void A_new_request_clears_the_other_records_so_a_stale_one_never_pays()
     {
         using var r = new AdsRun(tune: s => AdsRun.Fill(s, "rewarded"));
+        r.G.Store.SetInt("weeklyReward", 1); // the first start's daily coins stay out of the count
         r.Menu();
         var m = r.Add<FakeMenuHost>();
         r.G.Store.SetInt("Inapp_ad", 1); // left from an offer that never reached the manager
