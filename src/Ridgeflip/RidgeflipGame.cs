@@ -49,6 +49,8 @@ public sealed class RidgeflipGame : IGameHooks
         GameState.ResetStatics();
         // A revive reloads its scene and goes on with the same attempt; every other scene start begins afresh.
         runtime.Scenes.Starting += _ => LevelScene.SceneStarting(revive: MenuManager.isRespawn);
+        // Before the host adds a script player, so keys come in ahead of script steps within a frame, after the buttons.
+        runtime.AddSystem(new ControlsSampler());
         GameState.Content = content;
         LevelRefusal.Reason = null;
         Layers.NameToLayer("Motorcycle");
@@ -119,28 +121,31 @@ public sealed class RidgeflipGame : IGameHooks
     /// <summary>The four input flags as the named controls of input scripts.</summary>
     private sealed class BikeControls : IScriptControls
     {
-        public IReadOnlyList<string> ControlNames { get; } = ["throttle", "brake", "lean_back", "lean_forward"];
+        public IReadOnlyList<string> ControlNames => BikeInput.ScriptNames;
 
+        // A script presses the controls a player's keys and buttons press, through the same path.
         public bool SetControl(string name, bool down)
         {
-            switch (name)
-            {
-                case "throttle": GameManager.isThrottleforward = down; return true;
-                case "brake": GameManager.isBrakebackward = down; return true;
-                case "lean_back": GameManager.isleftside = down; return true;
-                case "lean_forward": GameManager.isRightside = down; return true;
-                default: return false;
-            }
+            int i = Index(name);
+            if (i < 0) return false;
+            if (i == (int)BikeControl.LeanForward + 1) { if (down) BikeInput.Jump(); }
+            else BikeInput.Set(ControlSource.Script, (BikeControl)i, down);
+            return true;
         }
 
-        public bool IsControlDown(string name) => name switch
+        // Recordings read the flags the bike obeys, so a level that forces one off records the release.
+        public bool IsControlDown(string name)
         {
-            "throttle" => GameManager.isThrottleforward,
-            "brake" => GameManager.isBrakebackward,
-            "lean_back" => GameManager.isleftside,
-            "lean_forward" => GameManager.isRightside,
-            _ => false,
-        };
+            int i = Index(name);
+            return i >= 0 && i <= (int)BikeControl.LeanForward && BikeInput.Flag((BikeControl)i);
+        }
+
+        private static int Index(string name)
+        {
+            var names = BikeInput.ScriptNames;
+            for (int i = 0; i < names.Count; i++) if (names[i] == name) return i;
+            return -1;
+        }
     }
 
     /// <summary>Starts a level through the menu once the start-up chain has reached it, as the mode card and level button would.</summary>

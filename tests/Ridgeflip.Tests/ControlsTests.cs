@@ -319,6 +319,23 @@ public class ControlsTests
     }
 
     [Fact]
+    public void A_control_held_by_a_key_and_a_button_stays_held_until_both_let_go()
+    {
+        using var g = RideFirstLevel();
+        var ui = g.Rt.GetSystem<UISystem>()!;
+        g.Rt.Input.SetKey(Key.Up, true);
+        Assert.True(ui.Press("ThrottleButton"));
+        g.Session.Step();
+        Assert.True(GameManager.isThrottleforward);
+        g.Rt.Input.SetKey(Key.Up, false);
+        g.Session.Step();
+        Assert.True(GameManager.isThrottleforward); // the button still holds it
+        Assert.True(ui.Release("ThrottleButton"));
+        g.Session.Step();
+        Assert.False(GameManager.isThrottleforward);
+    }
+
+    [Fact]
     public void In_the_tilt_layout_the_mouse_moves_the_hint_marker_and_the_lean_buttons_are_gone()
     {
         using var g = RideFirstLevel();

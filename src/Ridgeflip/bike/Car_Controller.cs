@@ -43,7 +43,7 @@ public class Car_Controller : Component
     /// <summary>The engine sound.</summary>
     [RuntimeState] public AudioSource? audioSource;
     private bool flip;
-    /// <summary>False: the arrow keys drive the flags directly.</summary>
+    /// <summary>Kept for content that sets it: keys reach the flags on every build through <see cref="DesktopControls"/>, the one path of every control.</summary>
     public bool forMobile = true;
     /// <summary>The body with the rider.</summary>
     public RigidBody? body;
@@ -263,15 +263,6 @@ public class Car_Controller : Component
         float dt = Runtime.Time.DeltaTime;
         var gm = GameManager.instance;
         UpdateProgress(gm);
-
-        if (!forMobile)
-        {
-            var input = Runtime.Input;
-            GameManager.isleftside = input.IsDown(Key.Left);
-            GameManager.isRightside = input.IsDown(Key.Right);
-            GameManager.isThrottleforward = input.IsDown(Key.Up);
-            GameManager.isBrakebackward = input.IsDown(Key.Down);
-        }
 
         if (isControllable)
         {

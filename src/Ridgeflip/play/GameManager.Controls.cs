@@ -200,10 +200,9 @@ public partial class GameManager
 
     // ---- every frame --------------------------------------------------------------------------------------
 
-    /// <summary>The controls' part of a frame: keys and pad, the tilt marker, then the throttle hint (before the level clock).</summary>
+    /// <summary>The controls' part of a frame: the tilt marker, then the throttle hint (before the level clock). The keys were read at the frame's start, with the buttons and scripts.</summary>
     private void ControlsFrame()
     {
-        DesktopControls.Apply(this);
         UpdateTilt();
         ThrottleHint();
     }
@@ -284,19 +283,19 @@ public partial class GameManager
 public class HudControls : Component
 {
     /// <summary>Throttle press or release.</summary>
-    public void isThrottledefine(bool forward) => GameManager.instance?.isThrottledefine(forward);
+    public void isThrottledefine(bool forward) => BikeInput.Set(ControlSource.Buttons, BikeControl.Throttle, forward);
     /// <summary>A named command of the HUD or a panel.</summary>
     public void Buttonsargs(string btnName) => GameManager.instance?.Buttonsargs(btnName);
     /// <summary>Forwards the goals panel's start.</summary>
     public void LetsPlayLightTrigger() => GameManager.instance?.LetsPlayLightTrigger();
     /// <summary>Brake press or release.</summary>
-    public void isbrakedefine(bool brake) => GameManager.instance?.isbrakedefine(brake);
+    public void isbrakedefine(bool brake) => BikeInput.Set(ControlSource.Buttons, BikeControl.Brake, brake);
     /// <summary>Lean-back press or release.</summary>
-    public void isLeftdefine(bool left) => GameManager.instance?.isLeftdefine(left);
+    public void isLeftdefine(bool left) => BikeInput.Set(ControlSource.Buttons, BikeControl.LeanBack, left);
     /// <summary>Lean-forward press or release.</summary>
-    public void isrightdefine(bool right) => GameManager.instance?.isrightdefine(right);
+    public void isrightdefine(bool right) => BikeInput.Set(ControlSource.Buttons, BikeControl.LeanForward, right);
     /// <summary>The jump button.</summary>
-    public void jump() => GameManager.instance?.jump();
+    public void jump() => BikeInput.Jump();
     /// <summary>The free revive.</summary>
     public void OnReviveClicked() => GameManager.instance?.OnReviveClicked();
     /// <summary>The revive offer declined.</summary>
@@ -339,10 +338,10 @@ public static class DesktopControls
         bool r = KeyBindings.IsDown(input, GameAction.LeanForward) || input.IsDown(PadButton.DpadRight) || stick.X > 0.5f;
         // A key goes through the same setter as the button, so it also starts the clock and clears the hint.
         var last = LevelScene.Current;
-        if (t != last.keyThrottle) { last.keyThrottle = t; if (gm != null) gm.isThrottledefine(t); else GameManager.isThrottleforward = t; }
-        if (b != last.keyBrake) { last.keyBrake = b; GameManager.isBrakebackward = b; }
-        if (l != last.keyBack) { last.keyBack = l; GameManager.isleftside = l; }
-        if (r != last.keyForward) { last.keyForward = r; GameManager.isRightside = r; }
-        if (gm != null && (KeyBindings.WasPressed(input, GameAction.Jump) || input.WasPressed(PadButton.North))) gm.jump();
+        if (t != last.keyThrottle) { last.keyThrottle = t; BikeInput.Set(ControlSource.Keys, BikeControl.Throttle, t); }
+        if (b != last.keyBrake) { last.keyBrake = b; BikeInput.Set(ControlSource.Keys, BikeControl.Brake, b); }
+        if (l != last.keyBack) { last.keyBack = l; BikeInput.Set(ControlSource.Keys, BikeControl.LeanBack, l); }
+        if (r != last.keyForward) { last.keyForward = r; BikeInput.Set(ControlSource.Keys, BikeControl.LeanForward, r); }
+        if (gm != null && (KeyBindings.WasPressed(input, GameAction.Jump) || input.WasPressed(PadButton.North))) BikeInput.Jump();
     }
 }

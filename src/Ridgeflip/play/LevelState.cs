@@ -99,6 +99,8 @@ public sealed class LevelScene
     public Transform? parachuteInsPosition;
     /// <summary>The last states of the keys and pad that drive the bike, so only their changes act.</summary>
     public bool keyThrottle, keyBrake, keyBack, keyForward;
+    /// <summary>Per <see cref="BikeControl"/>, a bit per <see cref="ControlSource"/> that holds it now.</summary>
+    public readonly int[] ControlHolders = new int[4];
 
     /// <summary>A scene starts: new scene state, and a new attempt unless the scene is a revive's reload.</summary>
     public static void SceneStarting(bool revive)
