@@ -487,7 +487,11 @@ public partial class MenuManager : Component, IMenuAdsHost
     }
 
     /// <summary>The click.</summary>
-    public void ClikSound() => genericAudioSorce?.PlayOneShot(sound);
+    public void ClikSound()
+    {
+        // Every button already clicks through the audio controller; a second click would only sound louder.
+        if (!SoundsManager.ClicksButtons) genericAudioSorce?.PlayOneShot(sound);
+    }
 
     /// <summary>Logs the race entry.</summary>
     public void GetNameDialogbox() => Analytics_Manager.instance?.events("multiplayer_mode");

@@ -91,6 +91,25 @@ public class LevelManager : Component
     {
         _inst = this;
         Ads_manager.levelIndex = 3;
+        GiveMissingSounds();
+    }
+
+    // A scene that names no source for these still sounds them: the finish, the failure, a button and the coins.
+    private void GiveMissingSounds()
+    {
+        AudioSource Make(string clip)
+        {
+            var o = new SceneObject("Sound_" + clip);
+            o.Transform.SetParent(Owner.Transform, worldPositionStays: false);
+            var src = o.AddComponent<AudioSource>();
+            src.ClipName = clip;
+            src.PlayOnAwake = false;
+            return src;
+        }
+        CompleteSound ??= Make("win");
+        FailedSound ??= Make("fail");
+        buttonsound ??= Make("click");
+        CoinSound ??= Make("coin");
     }
 
     /// <inheritdoc />

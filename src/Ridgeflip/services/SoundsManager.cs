@@ -74,12 +74,30 @@ public class SoundsManager : Component
         audioMixerManager = AudioSystem.Of(Runtime).Mixer;
         ConfigureMixer(audioMixerManager);
         ApplySwitches();
+        clicks = Owner.GetComponent<AudioSource>() ?? Owner.AddComponent<AudioSource>();
+        clicks.ClipName = ClickClip;
+        if (Runtime.GetSystem<Engine.UI.UISystem>() is { } ui) ui.ButtonClicked += Clicked;
+    }
+
+    /// <summary>The sound of every button press.</summary>
+    public const string ClickClip = "click";
+
+    private AudioSource? clicks;
+
+    /// <summary>True while this controller sounds every button, so panels need not click themselves.</summary>
+    public static bool ClicksButtons => _instance != null && _instance.clicks != null;
+
+    private void Clicked(Engine.UI.Button b)
+    {
+        if (b.Interactable) clicks?.PlayOneShot(ClickClip, 0.8f);
     }
 
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (!ReferenceEquals(_instance, this)) return;
+        if (Runtime.GetSystem<Engine.UI.UISystem>() is { } ui) ui.ButtonClicked -= Clicked;
+        _instance = null;
     }
 
     /// <inheritdoc />
