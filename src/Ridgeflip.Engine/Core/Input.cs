@@ -43,15 +43,41 @@ public enum PadButton
 
 #pragma warning restore CS1591
 
+/// <summary>What an <see cref="InputEvent"/> reports.</summary>
+public enum InputEventKind
+{
+    /// <summary>A key went down.</summary>
+    KeyDown,
+    /// <summary>A key went up.</summary>
+    KeyUp,
+    /// <summary>The left mouse button went down.</summary>
+    PointerDown,
+    /// <summary>The left mouse button went up.</summary>
+    PointerUp,
+    /// <summary>A gamepad button went down.</summary>
+    PadDown,
+    /// <summary>A gamepad button went up.</summary>
+    PadUp,
+}
+
+/// <summary>One press or release, with the key or pad button it concerns and, for the mouse, where it happened.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, Key Key, PadButton Pad, Vector2 Position);
+
 /// <summary>
 /// Keys, mouse, touch points and gamepad of the current frame. The host (window, headless with an input
-/// script, or a test) feeds it before the frame; edge flags (pressed, released) last one frame.
+/// script, or a test) feeds it before the frame; edge flags (pressed, released) last one frame. Every press
+/// and release fed in is also kept, in order, in <see cref="Events"/>: a key tapped or a button clicked
+/// within one frame is down and up again by the frame's start, yet still pressed in that frame.
 /// </summary>
 public sealed class InputState
 {
     private readonly HashSet<Key> down = new(), pressed = new(), released = new();
     private readonly HashSet<PadButton> padDown = new(), padPressed = new(), padReleased = new();
+    private readonly List<InputEvent> events = new();
     private bool mouseDown, mousePressed, mouseReleased;
+
+    /// <summary>This frame's presses and releases in the order they happened.</summary>
+    public IReadOnlyList<InputEvent> Events => events;
 
     /// <summary>Mouse position in window pixels.</summary>
     public Vector2 MousePosition { get; set; } = new(-1, -1);
@@ -84,24 +110,30 @@ public sealed class InputState
     /// <summary>Feeds a key state; a change raises the frame's edge flag.</summary>
     public void SetKey(Key k, bool isDown)
     {
-        if (isDown && down.Add(k)) pressed.Add(k);
-        else if (!isDown && down.Remove(k)) released.Add(k);
+        if (isDown && down.Add(k)) { pressed.Add(k); events.Add(new InputEvent(InputEventKind.KeyDown, k, default, MousePosition)); }
+        else if (!isDown && down.Remove(k)) { released.Add(k); events.Add(new InputEvent(InputEventKind.KeyUp, k, default, MousePosition)); }
     }
 
     /// <summary>Feeds a gamepad button state.</summary>
     public void SetPad(PadButton b, bool isDown)
     {
-        if (isDown && padDown.Add(b)) padPressed.Add(b);
-        else if (!isDown && padDown.Remove(b)) padReleased.Add(b);
+        if (isDown && padDown.Add(b)) { padPressed.Add(b); events.Add(new InputEvent(InputEventKind.PadDown, Key.None, b, MousePosition)); }
+        else if (!isDown && padDown.Remove(b)) { padReleased.Add(b); events.Add(new InputEvent(InputEventKind.PadUp, Key.None, b, MousePosition)); }
     }
 
-    /// <summary>Feeds the left mouse button state.</summary>
-    public void SetMouse(bool isDown)
+    /// <summary>Feeds the left mouse button state, at the current <see cref="MousePosition"/>.</summary>
+    public void SetMouse(bool isDown) => SetMouse(isDown, MousePosition);
+
+    /// <summary>Feeds the left mouse button state as it changed at <paramref name="at"/> (a click between two frames keeps its own place).</summary>
+    public void SetMouse(bool isDown, Vector2 at)
     {
-        if (isDown && !mouseDown) mousePressed = true;
-        if (!isDown && mouseDown) mouseReleased = true;
+        if (isDown == mouseDown) return;
+        if (isDown) mousePressed = true;
+        else mouseReleased = true;
         mouseDown = isDown;
+        events.Add(new InputEvent(isDown ? InputEventKind.PointerDown : InputEventKind.PointerUp, Key.None, default, at));
     }
+
 
     /// <summary>Releases everything held (focus lost).</summary>
     public void ReleaseAll()
@@ -115,8 +147,47 @@ public sealed class InputState
     internal void EndFrame()
     {
         pressed.Clear(); released.Clear(); padPressed.Clear(); padReleased.Clear();
+        events.Clear();
         mousePressed = mouseReleased = false;
         MouseWheel = 0;
+    }
+}
+
+/// <summary>
+/// Presses and releases a host collects between two frames as they happen (the window's native event
+/// callbacks, or a test standing in for them), handed to an <see cref="InputState"/> in their order at the
+/// next frame's start. Sampling held states once a frame instead would lose a click or a key tap whose press
+/// and release both fall between two frames.
+/// </summary>
+public sealed class InputEventQueue
+{
+    private readonly List<InputEvent> pending = new();
+
+    /// <summary>Events waiting for the next frame.</summary>
+    public int Count => pending.Count;
+
+    /// <summary>A key went down or up.</summary>
+    public void Key(Key key, bool down)
+        => pending.Add(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, key, default, default));
+
+    /// <summary>The left mouse button went down or up at <paramref name="at"/> (window pixels).</summary>
+    public void Mouse(bool down, Vector2 at)
+        => pending.Add(new InputEvent(down ? InputEventKind.PointerDown : InputEventKind.PointerUp, Core.Key.None, default, at));
+
+    /// <summary>Feeds every waiting event into <paramref name="input"/> in order and empties the queue.</summary>
+    public void FeedInto(InputState input)
+    {
+        foreach (var e in pending)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.KeyDown: input.SetKey(e.Key, true); break;
+                case InputEventKind.KeyUp: input.SetKey(e.Key, false); break;
+                case InputEventKind.PointerDown: input.SetMouse(true, e.Position); break;
+                case InputEventKind.PointerUp: input.SetMouse(false, e.Position); break;
+            }
+        }
+        pending.Clear();
     }
 }
 

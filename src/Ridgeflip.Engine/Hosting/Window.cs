@@ -38,6 +38,7 @@ public sealed class Window : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back)
         Raylib.SetTargetFPS(uncapped ? 0 : 120);
         runtime.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        NativeInputTap.TryInstall(KeyMap);
     }
 
     /// <summary>True once the player closed the window.</summary>
@@ -65,11 +66,13 @@ public sealed class Window : IDisposable
         bool nowMin = Raylib.IsWindowMinimized();
         if (nowMin != minimized) { minimized = nowMin; runtime.SignalPause(minimized); }
 
+        input.MousePosition = Raylib.GetMousePosition();
+        // Every press and release since the last frame, in order; the held states sampled below then agree with them.
+        NativeInputTap.Queue.FeedInto(input);
         foreach (var (key, code) in KeyMap) input.SetKey(key, Raylib.IsKeyDown((KeyboardKey)code));
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) runtime.Display.FullScreen = !runtime.Display.FullScreen;
+        if (input.WasPressed(Key.F11)) runtime.Display.FullScreen = !runtime.Display.FullScreen;
         ApplyDisplay();
 
-        input.MousePosition = Raylib.GetMousePosition();
         input.MouseWheel = Raylib.GetMouseWheelMove();
         input.SetMouse(Raylib.IsMouseButtonDown(MouseButton.Left));
 

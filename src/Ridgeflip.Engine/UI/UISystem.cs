@@ -123,7 +123,7 @@ public sealed class UISystem : IRuntimeSystem
         tree.Collect(rt);
         foreach (var b in tree.Buttons) { b.Hovered = false; b.HolderOver = false; b.Focused = false; }
         CancelUnusableHolds();
-        RouteMouse(rt.Input);
+        RouteMouse(rt);
         RouteTouches(rt.Input);
         RouteWheel(rt.Input);
         UpdateHover();
@@ -172,20 +172,35 @@ public sealed class UISystem : IRuntimeSystem
 
     // ---- pointers ----------------------------------------------------------------------------------
 
-    private void RouteMouse(InputState input)
+    // The mouse's presses and releases of the frame, in order and each where it happened: a click within one
+    // frame presses and clicks, and after a click that changed the screen (a dialog closed) the next one is
+    // routed to what is there now.
+    private void RouteMouse(Runtime rt)
     {
+        var input = rt.Input;
         var mouse = pointers[0];
+        bool routed = false;
+        foreach (var e in input.Events)
+        {
+            if (e.Kind is not (InputEventKind.PointerDown or InputEventKind.PointerUp)) continue;
+            if (routed)
+            {
+                Dispatch();
+                tree.Collect(rt);
+            }
+            routed = true;
+            mouse.Position = e.Position;
+            if (mouse.Down) TrackDrag(mouse);
+            if (e.Kind == InputEventKind.PointerDown)
+            {
+                if (mouse.Down) Up(mouse);
+                Down(mouse);
+            }
+            else if (mouse.Down) Up(mouse);
+        }
         mouse.Position = input.MousePosition;
         if (mouse.Down) TrackDrag(mouse);
-        bool pressed = input.MousePressed, released = input.MouseReleased;
-        if (pressed && released)
-        {
-            // Both edges in one frame: the order follows from whether the button was already down.
-            if (mouse.Down) { Up(mouse); Down(mouse); }
-            else { Down(mouse); Up(mouse); }
-        }
-        else if (pressed) Down(mouse);
-        else if (released || (mouse.Down && !input.MouseDown)) Up(mouse);
+        if (mouse.Down && !input.MouseDown) Up(mouse);
     }
 
     private void RouteTouches(InputState input)
@@ -349,13 +364,28 @@ public sealed class UISystem : IRuntimeSystem
         }
         if (focused != null && !Reachable(focused)) focused = null;
 
+        // Every key press of the frame in turn, so two quick taps move the focus twice.
+        var events = input.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Kind is InputEventKind.KeyDown or InputEventKind.PadDown) NavigateKey(input, e);
+        }
+        if (focused == null) return;
+        focused.Hovered = true;
+        focused.Focused = true;
+    }
+
+    private void NavigateKey(InputState input, InputEvent e)
+    {
+        bool pad = e.Kind == InputEventKind.PadDown;
         Vector2 dir = Vector2.Zero;
-        if (input.WasPressed(Key.Left) || input.WasPressed(PadButton.DpadLeft)) dir = new Vector2(-1, 0);
-        else if (input.WasPressed(Key.Right) || input.WasPressed(PadButton.DpadRight)) dir = new Vector2(1, 0);
-        else if (input.WasPressed(Key.Up) || input.WasPressed(PadButton.DpadUp)) dir = new Vector2(0, -1);
-        else if (input.WasPressed(Key.Down) || input.WasPressed(PadButton.DpadDown)) dir = new Vector2(0, 1);
+        if (pad ? e.Pad == PadButton.DpadLeft : e.Key == Key.Left) dir = new Vector2(-1, 0);
+        else if (pad ? e.Pad == PadButton.DpadRight : e.Key == Key.Right) dir = new Vector2(1, 0);
+        else if (pad ? e.Pad == PadButton.DpadUp : e.Key == Key.Up) dir = new Vector2(0, -1);
+        else if (pad ? e.Pad == PadButton.DpadDown : e.Key == Key.Down) dir = new Vector2(0, 1);
         int step = 0;
-        if (input.WasPressed(Key.Tab)) step = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift) ? -1 : 1;
+        if (!pad && e.Key == Key.Tab) step = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift) ? -1 : 1;
 
         if (dir != Vector2.Zero || step != 0)
         {
@@ -372,9 +402,7 @@ public sealed class UISystem : IRuntimeSystem
             }
         }
         if (focused == null) return;
-        focused.Hovered = true;
-        focused.Focused = true;
-        if (input.WasPressed(Key.Enter) || input.WasPressed(PadButton.South))
+        if (pad ? e.Pad == PadButton.South : e.Key == Key.Enter)
         {
             if (!focused.IsHeld) Enqueue(focused, ButtonEvent.Press);
             Enqueue(focused, ButtonEvent.Release);

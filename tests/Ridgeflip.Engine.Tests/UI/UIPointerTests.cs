@@ -209,3 +209,92 @@ public class UIPointerTests
         Assert.Equal("First:press First:release First:click First:handler-returns Second:press Second:release Second:click fixed", ui.TakeEvents());
     }
 }
+
+/// <summary>Presses and releases that all fall between two frames, as a quick click or tap gives them.</summary>
+public class UIQuickInputTests
+{
+    // Steps "down X" / "up X" with X a button name or "off" (a point on no button), all before one frame.
+    public static TheoryData<string[], string> BetweenTwoFrames() => new()
+    {
+        { ["down A", "up A"], "A:press A:release A:click" },                                  // a press and release within a frame: a click
+        { ["down A", "up A", "down B", "up B"], "A:press A:release A:click B:press B:release B:click" }, // two buttons: both, in order
+        { ["down A", "up A", "down A", "up A"], "A:press A:release A:click A:press A:release A:click" }, // a double click: two clicks
+        { ["down A", "up off"], "A:press A:release" },                                         // let go away from the button: no click
+        { ["down off", "up A"], "" },                                                           // pressed elsewhere, let go over it: nothing
+    };
+
+    [Theory]
+    [MemberData(nameof(BetweenTwoFrames))]
+    public void Every_press_and_release_between_two_frames_acts_in_order(string[] steps, string expected)
+    {
+        using var ui = new UIScene();
+        var at = new Dictionary<string, Vector2>
+        {
+            ["A"] = UIScene.Centre(ui.Button("A", new Vector2(-400, 0))),
+            ["B"] = UIScene.Centre(ui.Button("B", new Vector2(400, 0))),
+            ["off"] = new Vector2(960, 900),
+        };
+        ui.Frame();
+        var source = new InputEventQueue();
+        foreach (var step in steps)
+        {
+            var (what, where) = (step.Split(' ')[0], step.Split(' ')[1]);
+            source.Mouse(what == "down", at[where]);
+        }
+        source.FeedInto(ui.Rt.Input);
+        ui.Rt.Input.MousePosition = at["off"];
+        ui.Frame();
+        Assert.Equal(expected, ui.TakeEvents());
+        ui.Frame();
+        Assert.Equal("", ui.TakeEvents()); // nothing left over for the next frame
+    }
+
+    [Fact]
+    public void A_click_that_closes_a_dialog_lets_the_next_click_of_the_same_frame_reach_what_was_under_it()
+    {
+        using var ui = new UIScene();
+        var arrow = ui.Button("Arrow", new Vector2(-400, 0));
+        var dialog = ui.Rect("Dialog", null, Vector2.Zero, Vector2.Zero);
+        dialog.GetComponent<UIRect>()!.Stretch();
+        dialog.AddComponent<Image>(); // the dialog's backdrop blocks the whole screen
+        var close = ui.Button("Close", new Vector2(400, 0), dialog);
+        close.Clicked += () => dialog.SetActive(false);
+        ui.Frame();
+
+        var source = new InputEventQueue();
+        foreach (var (button, times) in new[] { (close, 1), (arrow, 2) })
+            for (int i = 0; i < times; i++)
+            {
+                source.Mouse(true, UIScene.Centre(button));
+                source.Mouse(false, UIScene.Centre(button));
+            }
+        source.FeedInto(ui.Rt.Input);
+        ui.Frame();
+        Assert.Equal("Close:press Close:release Close:click Arrow:press Arrow:release Arrow:click Arrow:press Arrow:release Arrow:click", ui.TakeEvents());
+    }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_is_pressed_in_the_next_and_two_taps_move_the_focus_twice()
+    {
+        using var ui = new UIScene();
+        ui.Button("Left", new Vector2(-400, 0));
+        ui.Button("Middle", new Vector2(0, 0));
+        var right = ui.Button("Right", new Vector2(400, 0));
+        ui.Frame();
+        var input = ui.Rt.Input;
+        var source = new InputEventQueue();
+
+        source.Key(Key.Escape, true);
+        source.Key(Key.Escape, false);
+        source.FeedInto(input);
+        Assert.Equal((true, false, true), (input.WasPressed(Key.Escape), input.IsDown(Key.Escape), input.WasReleased(Key.Escape)));
+        ui.Frame();
+        Assert.False(input.WasPressed(Key.Escape));
+
+        // The first arrow tap puts the focus on the first button in reading order; two more taps go two to the right.
+        foreach (var _ in new[] { 1, 2, 3 }) { source.Key(Key.Right, true); source.Key(Key.Right, false); }
+        source.FeedInto(input);
+        ui.Frame();
+        Assert.Same(right, ui.UI.FocusedButton);
+    }
+}
