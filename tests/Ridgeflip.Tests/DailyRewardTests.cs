@@ -48,8 +48,8 @@ public class DailyRewardTests
     {
         // minutes after yesterday's 10:00 claim, a reward due, the countdown shown
         { 23 * 60 + 59, false, "00:01:00" },
-        { 24 * 60, true, "" },
-        { 3 * 24 * 60, true, "" },
+        { 24 * 60, true, "READY" },
+        { 3 * 24 * 60, true, "READY" },
         { 60, false, "23:00:00" },
     };
 
@@ -62,7 +62,7 @@ public class DailyRewardTests
         Assert.Equal(due, d.IsDue);
         Assert.Equal(due, d.rewardAvailIcon!.ActiveSelf);
         d.RewardButton();
-        if (!due) Assert.Equal(countdown, d.TimerText);
+        Assert.Equal(countdown, d.TimerText);
         d.ClaimAndConfirm();
         // Day 3's reward is the fourth bike: no coins either way, the bike only when it was due.
         Assert.Equal((due ? 1 : 0, due ? 3 : 2, 100), (g.Store.GetInt("Car3"), g.Store.GetInt("Day"), g.Store.GetInt("Coins")));

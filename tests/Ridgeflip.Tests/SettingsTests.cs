@@ -125,6 +125,25 @@ public class SettingsTests
     }
 }
 
+public class SoundsManagerTests
+{
+    [Fact]
+    public void One_audio_controller_lives_through_the_scenes_and_a_second_copy_is_destroyed()
+    {
+        using var g = new GameRun();
+        g.Session.Step();
+        var first = SoundsManager.instance!;
+        g.ReachMenu();
+        Assert.Same(first, SoundsManager.instance);
+        Assert.True(first.Owner.IsPersistent);
+
+        var copy = new SceneObject("AnotherSoundsManager").AddComponent<SoundsManager>();
+        g.Session.Step();
+        Assert.True(copy.IsDestroyed);
+        Assert.Same(first, SoundsManager.instance);
+    }
+}
+
 public class KeyRebindingTests
 {
     private static KeyBindingPanel Keys(GameRun g) => g.Rt.FindFirst<KeyBindingPanel>()!;

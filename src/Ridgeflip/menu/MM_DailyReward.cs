@@ -190,7 +190,8 @@ public class MM_DailyReward : Component
 
     private void ShowTimer()
     {
-        if (timer != null && (dailyPanel == null || dailyPanel.ActiveInHierarchy || timer.Content.Length == 0)) timer.Content = FormatCountdown(rem);
+        // A reward that is due waits for the player, not for a clock.
+        if (timer != null && (dailyPanel == null || dailyPanel.ActiveInHierarchy || timer.Content.Length == 0)) timer.Content = IsDue ? "READY" : FormatCountdown(rem);
     }
 
     /// <summary>The menu's daily-reward button: the panel on the due card.</summary>
@@ -519,7 +520,7 @@ internal static class DailyRewardLayout
             d.ticks[i] = tick;
         }
 
-        var next = UiKit.Label(box, "NextIn", "NEXT REWARD IN", 30, Centre, new Vector2(500, 50), new Vector2(-330, -250), bold: true);
+        var next = UiKit.Label(box, "NextIn", "NEXT REWARD", 30, Centre, new Vector2(500, 50), new Vector2(-330, -250), bold: true);
         next.Color = Rgba.Parse("#8C96A8");
         d.timer = UiKit.Label(box, "Timer", "", 54, Centre, new Vector2(400, 70), new Vector2(-330, -310), bold: true);
         var claim = SettingsLayout.Btn(box, "ClaimReward", "CLAIM", new Vector2(330, -290), new Vector2(380, 110), d.ClaimAndConfirm, Rgba.Parse("#3FB25B"), 48);
