@@ -5,6 +5,8 @@ using Ridgeflip.Engine.Platform;
 
 // Headless benchmark: runs the game from scene 0 through the start-up chain (or into a level with
 // "--start M:L") and prints simulation speed, frame times and managed allocations per frame.
+if (args.Length > 0 && args[0] == "lay-slabs") return SlabLayout.Run(args[1..]);
+
 var options = HostOptions.Parse(args.Length > 0 ? ["--headless", .. args] : ["--headless", "--run-for", "60"]);
 double seconds = options.RunFor ?? 60;
 Log.Quiet = true;
@@ -31,3 +33,4 @@ Console.WriteLine($"scene {session.Runtime.Scenes.ActiveIndex} after {session.Ti
 Console.WriteLine($"frames {frameMs.Count}, frame_ms_median {Pct(0.5):0.0000}, frame_ms_p99 {Pct(0.99):0.0000}");
 Console.WriteLine($"realtime_multiple {session.Time / total.Elapsed.TotalSeconds:0}");
 Console.WriteLine($"alloc_bytes_per_frame {(frameMs.Count == 0 ? 0 : alloc / frameMs.Count)}");
+return 0;

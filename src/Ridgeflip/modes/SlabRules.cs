@@ -51,6 +51,8 @@ public sealed class SlabRules : ModeRules
     public override void SceneryUp(LevelManager lm)
     {
         lm.slabs?.SetActive(true);
+        // The track's own slab layer, read now that this mode plays it.
+        Layer = SlabLayer.Build(Track.Current, GameManager.instance?.Slab_lightSound ?? "");
         if (OwnLayout) lm.SubstituteLightTrailCheckpoints();
         else lm.Environment?.SetActive(true);
         foreach (var o in lm.slabObjects) o?.SetActive(true);
@@ -100,6 +102,18 @@ public sealed class SlabRules : ModeRules
     {
         base.ClockFrame(gm, dt);
         gm.CounterBarFrame(dt);
+    }
+
+    /// <summary>The slabs laid over the track for this level, once the scenery is up.</summary>
+    public SceneObject? Layer { get; private set; }
+
+    /// <inheritdoc />
+    public override void WheelEntered(collide wheel, Collider other) => SlabLighting.Light(other, GameManager.instance?.Slab_lightSound ?? "");
+
+    /// <inheritdoc />
+    public override void WheelLeft(collide wheel, Collider other)
+    {
+        if (GameManager.instance is { } gm) SlabLighting.Count(other, gm, Level);
     }
 
     /// <inheritdoc />

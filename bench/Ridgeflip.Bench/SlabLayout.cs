@@ -1,0 +1,188 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Ridgeflip;
+using Ridgeflip.Engine.Hosting;
+using Ridgeflip.Engine.Platform;
+
+/// <summary>
+/// Lays a slab level's slabs where a good ride's wheels roll: it replays the track's own reference ride as a
+/// slab-mode ride (started from the goals panel), notes every stretch of ground a wheel touched, and spreads
+/// the level's slab total over those stretches in rows. Writes the track's slab layer and the ride.
+/// Usage: Ridgeflip.Bench lay-slabs CONTENT_DIR LEVEL [LEVEL...]
+/// </summary>
+internal static class SlabLayout
+{
+    private const double EnterAt = 1.5, MaxRide = 400, Frame = 1.0 / 60;
+    private const float Cell = 0.25f, Spacing = 1.2f, WheelRadius = 0.33f;
+
+    public static int Run(string[] args)
+    {
+        string content = Path.GetFullPath(args[0]);
+        int failed = 0;
+        foreach (var a in args.Skip(1))
+        {
+            int level = int.Parse(a, CultureInfo.InvariantCulture);
+            try { if (!Lay(content, level)) failed++; }
+            catch (Exception ex) { Console.WriteLine($"level {level}: {ex.Message}"); failed++; }
+        }
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static bool Lay(string content, int level)
+    {
+        int scene = GameCatalogue.SceneFor(2, level)!.Value;
+        string track = scene.ToString("00", CultureInfo.InvariantCulture);
+        int total = GoalTables.Slabs[level - 1];
+        var classic = InputScript.ParseFile(Path.Combine(content, "reference", track + ".input"));
+        double handOver = HandOver(content, scene);
+
+        // The slab-mode ride: the goals panel started at 1.5 s, then the track's own inputs as late as the panel
+        // held time still; inputs the track's ride held before its hand-over go in at the hand-over. Should the
+        // ride not finish, a frame either way is tried.
+        double frozen = Frozen(content, level, scene);
+        Console.WriteLine($"level {level}: hand-over {handOver} s, frozen {frozen} s");
+        string dir = Path.Combine(content, "reference", "mode2");
+        Directory.CreateDirectory(dir);
+        string scriptPath = Path.Combine(dir, level.ToString("00", CultureInfo.InvariantCulture) + ".input");
+        foreach (double nudge in new[] { 0, Frame, -Frame, 2 * Frame, -2 * Frame })
+        {
+            var steps = new List<ScriptStep> { new(0, ScriptAction.Scene, track, 0), new(EnterAt, ScriptAction.Key, "Enter", 0) };
+            foreach (var s in classic.Where(s => s.Action != ScriptAction.Scene))
+                steps.Add(s with { Time = Math.Round(Math.Max(s.Time, handOver) + frozen + nudge, 4) });
+            string scriptText = $"# Slab level {level} on track {track}: the track's own ride, started from the goals panel.\n"
+                + string.Join("\n", InputScript.Format(steps).Split('\n').Where(l => !l.StartsWith("# recorded", StringComparison.Ordinal)));
+            File.WriteAllText(scriptPath, scriptText);
+            if (Ride(content, level, scriptPath, scene, (_, _, _) => { }, out _) == "finished") break;
+        }
+
+        var touched = new SortedSet<int>();
+        float from = 0, to = 0;
+        string outcome = Ride(content, level, scriptPath, scene, (path, lm, car) =>
+        {
+            from = path.DistanceAtX(lm.bikePositions!.Position.X) + 4f;
+            to = path.DistanceAtX(lm.completeObject!.Position.X) - 4f;
+            foreach (var w in new[] { car.frontWheel_L, car.rearWheel_L })
+            {
+                if (w == null) continue;
+                var p = w.Transform.Position;
+                if (p.Y - Track.GroundAt(p.X) > WheelRadius + 0.08f) continue;
+                touched.Add((int)MathF.Round(path.DistanceAtX(p.X) / Cell));
+            }
+        }, out int stars);
+        if (outcome != "finished")
+        {
+            Console.WriteLine($"level {level} (track {track}): the ride ended {outcome}; nothing laid");
+            return false;
+        }
+
+        // Rows: runs of touched ground long enough for a slab, each given a share of the total by its length.
+        var runs = new List<(float Start, float End)>();
+        float? runStart = null, last = null;
+        foreach (int c in touched)
+        {
+            float d = c * Cell;
+            if (d < from || d > to) continue;
+            if (runStart == null || d - last!.Value > 0.6f) { if (runStart != null) runs.Add((runStart.Value, last!.Value)); runStart = d; }
+            last = d;
+        }
+        if (runStart != null) runs.Add((runStart.Value, last!.Value));
+        runs = runs.Where(r => r.End - r.Start >= 1f).ToList();
+        var slots = runs.Select(r => (int)((r.End - r.Start) / Spacing) + 1).ToList();
+        int room = slots.Sum();
+        if (room < total)
+        {
+            Console.WriteLine($"level {level}: only {room} places on rolled ground for {total} slabs");
+            return false;
+        }
+        var quota = Share(slots, total);
+        var entries = new StringBuilder();
+        string[] kinds = ["slab", "line", "slab", "sound", "slab", "colored"];
+        int k = 0;
+        for (int i = 0; i < runs.Count; i++)
+        {
+            if (quota[i] == 0) continue;
+            float mid = (runs[i].Start + runs[i].End) / 2;
+            float at = mid - (quota[i] - 1) * Spacing / 2;
+            entries.Append(FormattableString.Invariant($"    [\"{kinds[k++ % kinds.Length]}\", {at:0.0#}, {quota[i]}, {Spacing:0.0#}],\n"));
+        }
+        string layer = $"{{\n  // Slab level {level}: {total} slabs where the level's ride rolls, in rows along the ground (distances in metres along the track).\n  \"slabs\": [\n{entries.ToString().TrimEnd(',', '\n')}\n  ]\n}}\n";
+        File.WriteAllText(SlabLayerFile.PathOf(content, track), layer);
+        Console.WriteLine($"level {level} (track {track}): {total} slabs in {quota.Count(q => q > 0)} rows; ride {outcome} with {stars} stars before laying");
+        return true;
+    }
+
+    // Largest remainder: each run gets its share of the total by its room, never more than it holds.
+    private static int[] Share(List<int> slots, int total)
+    {
+        int room = slots.Sum();
+        var q = slots.Select(s => (int)Math.Floor((double)s * total / room)).ToArray();
+        int left = total - q.Sum();
+        foreach (int i in Enumerable.Range(0, slots.Count).OrderByDescending(i => (double)slots[i] * total / room - q[i]))
+        {
+            if (left == 0) break;
+            if (q[i] < slots[i]) { q[i]++; left--; }
+        }
+        for (int i = 0; left > 0 && i < slots.Count; i++)
+            while (left > 0 && q[i] < slots[i]) { q[i]++; left--; }
+        return q;
+    }
+
+    /// <summary>Seconds the goals panel holds time still when it is started at <see cref="EnterAt"/>.</summary>
+    private static double Frozen(string content, int level, int scene)
+    {
+        string script = Path.GetTempFileName();
+        File.WriteAllText(script, $"scene {scene}\n{EnterAt.ToString(CultureInfo.InvariantCulture)} key Enter\n");
+        var options = HostOptions.Parse(["--headless", "--start", $"2:{level}", "--input", script, "--run-for", "60"]);
+        using var session = new HeadlessSession(new RidgeflipGame { ContentRoot = content }, options, ProgressStore.InMemory(), new FakeDevice { MemoryMB = 8192 });
+        var t = session.Runtime.Time;
+        double? scaledAtStart = null;
+        while (session.Time < 60)
+        {
+            session.Step();
+            if (session.Runtime.Scenes.ActiveIndex != scene) continue;
+            scaledAtStart ??= t.Elapsed;
+            double unscaled = t.UnscaledElapsed - session.Runtime.Scenes.SceneStartUnscaled;
+            if (unscaled > EnterAt + 0.5) return Math.Round(unscaled - (t.Elapsed - scaledAtStart.Value), 4);
+        }
+        return 0.5;
+    }
+
+    /// <summary>Scaled seconds since the scene start at which the track's own ride hands the bike to the player.</summary>
+    private static double HandOver(string content, int scene)
+    {
+        var options = HostOptions.Parse(["--headless", "--start", $"1:{scene - 2}", "--run-for", "60"]);
+        using var session = new HeadlessSession(new RidgeflipGame { ContentRoot = content }, options, ProgressStore.InMemory(), new FakeDevice { MemoryMB = 8192 });
+        double? sceneStart = null;
+        bool heldBack = false;
+        while (session.Time < 60)
+        {
+            session.Step();
+            if (session.Runtime.Scenes.ActiveIndex != scene) continue;
+            sceneStart ??= session.Time;
+            // The level start takes the bike from the player; the hand-over gives it back.
+            if (!Car_Controller.isControllable) heldBack = true;
+            else if (heldBack) return Math.Round(session.Time - sceneStart.Value, 4);
+        }
+        return 0;
+    }
+
+    private static string Ride(string content, int level, string script, int scene, Action<TrackPath, LevelManager, Car_Controller> frame, out int stars)
+    {
+        var options = HostOptions.Parse(["--headless", "--start", $"2:{level}", "--input", script, "--run-for", MaxRide.ToString(CultureInfo.InvariantCulture)]);
+        using var session = new HeadlessSession(new RidgeflipGame { ContentRoot = content }, options, ProgressStore.InMemory(), new FakeDevice { MemoryMB = 8192 });
+        TrackPath? path = null;
+        stars = 0;
+        while (session.Time < MaxRide)
+        {
+            session.Step();
+            if (GameManager.Outcome is "finished" or "failed") break;
+            if (session.Runtime.Scenes.ActiveIndex != scene || Track.Current == null || LevelManager.inst is not { } lm || Car_Controller.instance is not { } car) continue;
+            if (!Car_Controller.isControllable) continue;
+            path ??= new TrackPath(Track.Current.Line);
+            frame(path, lm, car);
+        }
+        if (GameManager.Outcome == "finished") stars = GameManager.instance?.star ?? 0;
+        return GameManager.Outcome ?? (Car_Controller.crash ? "crashed" : "unfinished");
+    }
+}
