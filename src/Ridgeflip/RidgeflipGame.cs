@@ -113,7 +113,16 @@ public sealed class RidgeflipGame : IGameHooks
     public string? RunError(Runtime runtime) => LevelRefusal.Reason;
 
     /// <inheritdoc />
-    public IEnumerable<ContentIssue> CheckContent(ContentLibrary content) => TrackCheck.CheckAll(content.Root);
+    public IEnumerable<ContentIssue> CheckContent(ContentLibrary content) =>
+        TrackCheck.CheckAll(content.Root).Concat(SlabLayerCheck.Problems(content.Root).Select(p => SlabIssue(p.File, p.Problem)));
+
+    // "slabs[2]: reaches..." and "Level/Slab: ..." carry their place before the first colon.
+    private static ContentIssue SlabIssue(string file, string problem)
+    {
+        int colon = problem.IndexOf(": ", StringComparison.Ordinal);
+        bool placed = colon > 0 && (problem.StartsWith("slabs[", StringComparison.Ordinal) || problem[..colon].Contains('/'));
+        return placed ? new ContentIssue(file, problem[..colon], problem[(colon + 2)..]) : new ContentIssue(file, "slabs", problem);
+    }
 
     /// <inheritdoc />
     public string? Outcome(Runtime runtime) => GameManager.Outcome is "finished" or "failed" ? GameManager.Outcome : null;

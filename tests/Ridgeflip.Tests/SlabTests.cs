@@ -227,18 +227,21 @@ public class SlabTests
             var real = RidgeflipGame.DefaultContentRoot;
             Directory.CreateDirectory(Path.Combine(root, "tracks"));
             Directory.CreateDirectory(Path.Combine(root, "scenes"));
+            var layers = Path.Combine(root, "modes", "slabs");
+            Directory.CreateDirectory(layers);
+            foreach (var f in Directory.GetFiles(Path.Combine(real, "modes", "slabs"))) File.Copy(f, Path.Combine(layers, Path.GetFileName(f)));
             foreach (var f in Directory.GetFiles(Path.Combine(real, "tracks"))) File.Copy(f, Path.Combine(root, "tracks", Path.GetFileName(f)));
             // Level 1 (track 03) asks 8 slabs; this layer lays 7. Level 2 (track 04) reaches past its track.
-            File.WriteAllText(Path.Combine(root, "tracks", "03.slabs.json"), "{ \"slabs\": [ [\"slab\", 30, 7, 1.2] ] }");
-            File.WriteAllText(Path.Combine(root, "tracks", "04.slabs.json"), "{ \"slabs\": [ [\"slab\", 30, 41, 1.2], [\"slab\", 5000] ] }");
-            File.WriteAllText(Path.Combine(root, "tracks", "05.slabs.json"), "{ \"slabs\": [ [\"plate\", 30] ] }");
-            File.Delete(Path.Combine(root, "tracks", "06.slabs.json"));
+            File.WriteAllText(Path.Combine(layers, "03.json"), "{ \"slabs\": [ [\"slab\", 30, 7, 1.2] ] }");
+            File.WriteAllText(Path.Combine(layers, "04.json"), "{ \"slabs\": [ [\"slab\", 30, 41, 1.2], [\"slab\", 5000] ] }");
+            File.WriteAllText(Path.Combine(layers, "05.json"), "{ \"slabs\": [ [\"plate\", 30] ] }");
+            File.Delete(Path.Combine(layers, "06.json"));
             File.WriteAllText(Path.Combine(root, "scenes", "07.json"), "{ \"objects\": [ { \"name\": \"Level\", \"children\": [ { \"name\": \"Lone\", \"tag\": \"slab\" }, { \"name\": \"Fine\", \"tag\": \"slab\", \"children\": [ { \"name\": \"Dark\" } ] } ] } ] }");
             var problems = SlabLayerCheck.Problems(root).Select(p => p.File + ": " + p.Problem).ToList();
-            Assert.Contains(problems, p => p.StartsWith("content/tracks/03.slabs.json: 7 slabs, but slab level 1 counts 8"));
-            Assert.Contains(problems, p => p.StartsWith("content/tracks/04.slabs.json: slabs[1]: reaches 5000 m, past the end"));
-            Assert.Contains(problems, p => p.StartsWith("content/tracks/05.slabs.json: slabs[0]: unknown kind 'plate'"));
-            Assert.Contains(problems, p => p.StartsWith("content/tracks/06.slabs.json: slab level 4 plays this track but the file is missing"));
+            Assert.Contains(problems, p => p.StartsWith("content/modes/slabs/03.json: 7 slabs, but slab level 1 counts 8"));
+            Assert.Contains(problems, p => p.StartsWith("content/modes/slabs/04.json: slabs[1]: reaches 5000 m, past the end"));
+            Assert.Contains(problems, p => p.StartsWith("content/modes/slabs/05.json: slabs[0]: unknown kind 'plate'"));
+            Assert.Contains(problems, p => p.StartsWith("content/modes/slabs/06.json: slab level 4 plays this track but the file is missing"));
             Assert.Contains(problems, p => p == "content/scenes/07.json: Level/Lone: a slab object needs a child (its dark look, hidden when lit)");
             Assert.DoesNotContain(problems, p => p.Contains("Fine"));
         }

@@ -10,7 +10,7 @@ using Ridgeflip.Engine.Rendering;
 namespace Ridgeflip;
 
 /// <summary>
-/// The slab layer of one track (content/tracks/NN.slabs.json), laid over the shared track only when the slab mode
+/// The slab layer of one track (content/modes/slabs/NN.json, NN the track's file name), laid over the shared track only when the slab mode
 /// plays it. Every entry places slabs by distance along the track's ground line, in metres from its start, so a
 /// slab stays on its stretch of ground when pieces before it change. Entries, each an array:
 /// <list type="bullet">
@@ -37,7 +37,7 @@ public sealed class SlabLayerFile
     public static readonly string[] Kinds = ["slab", "line", "sound", "colored", "spin", "ring", "figure"];
 
     /// <summary>The layer file of a track, by the track's file name.</summary>
-    public static string PathOf(string contentRoot, string track) => System.IO.Path.Combine(contentRoot, "tracks", track + ".slabs.json");
+    public static string PathOf(string contentRoot, string track) => System.IO.Path.Combine(contentRoot, "modes", "slabs", track + ".json");
 
     /// <summary>Reads a layer file; throws <see cref="FormatException"/> naming the file and the entry on bad content.</summary>
     public static List<SlabEntry> Load(string path)
