@@ -33,6 +33,20 @@ public class FlipTests
         Assert.Equal([shown], rig.Notifications);
     }
 
+    [Theory]
+    [InlineData(1.0, true)]
+    [InlineData(0.2, false)] // a bump of the track is no jump
+    public void Touching_down_after_a_jump_sounds_a_landing(double flight, bool sounds)
+    {
+        using var rig = Airborne();
+        rig.Seconds(flight);
+        var audio = Ridgeflip.Engine.Audio.AudioSystem.Of(rig.Rt);
+        int voices = audio.VoiceCount;
+        rig.Car.inAir = false;
+        rig.Frames(1);
+        Assert.Equal(sounds ? voices + 1 : voices, audio.VoiceCount);
+    }
+
     [Fact]
     public void Flips_in_one_jump_count_up_and_a_landing_starts_the_count_again()
     {

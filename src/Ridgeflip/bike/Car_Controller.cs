@@ -254,6 +254,28 @@ public class Car_Controller : Component
         StabiliseTo(5, 15);
     }
 
+    /// <summary>Seconds in the air before touching down makes the landing sound (a bump of the track stays quiet).</summary>
+    public float landingAirTime = 0.35f;
+    [RuntimeState] private float airTime;
+    [RuntimeState] private AudioSource? landingSource;
+
+    // A thud on touching down after a real jump, louder the longer the bike flew.
+    private void SoundLanding(float dt)
+    {
+        if (inAir) { airTime += dt; return; }
+        if (airTime >= landingAirTime)
+        {
+            if (landingSource == null && body != null)
+            {
+                landingSource = body.Owner.AddComponent<AudioSource>();
+                landingSource.OutputGroup = SoundsManager.GameplayGroup;
+                landingSource.PlayOnAwake = false;
+            }
+            landingSource?.PlayOneShot("land", Math.Clamp(0.4f + airTime * 0.4f, 0.4f, 1f));
+        }
+        airTime = 0f;
+    }
+
     // ---- every frame ---------------------------------------------------------------------------------
 
     /// <inheritdoc />
@@ -299,6 +321,7 @@ public class Car_Controller : Component
         }
 
         DetectFlips(gm);
+        SoundLanding(dt);
         if (!inAir && (isNestedbackFlips > 0 || isNestedfrontFlips > 0)) isNestedbackFlips = isNestedfrontFlips = 0;
         if (audioSource != null) audioSource.Pitch = pitch;
     }
