@@ -142,11 +142,13 @@ public sealed class RidgeflipGame : IGameHooks
             return true;
         }
 
-        // Recordings read the flags the bike obeys, so a level that forces one off records the release.
+        // Recordings read the flags the bike obeys, so a level that forces one off records the release; the
+        // jump reads as held in the frame it was asked for.
         public bool IsControlDown(string name)
         {
             int i = Index(name);
-            return i >= 0 && i <= (int)BikeControl.LeanForward && BikeInput.Flag((BikeControl)i);
+            if (i == (int)BikeControl.LeanForward + 1) return BikeInput.JumpedThisFrame;
+            return i >= 0 && BikeInput.Flag((BikeControl)i);
         }
 
         private static int Index(string name)

@@ -138,7 +138,7 @@ public class DeterminismTests
     }
 
     [Fact]
-    public void A_ride_recorded_from_live_keys_replays_bit_for_bit()
+    public void A_ride_recorded_from_live_keys_and_a_jump_replays_bit_for_bit()
     {
         using var d = new TempDir();
         var file = d.File("live.input");
@@ -152,6 +152,7 @@ public class DeterminismTests
             {
                 for (; next < Presses.Length && t + 1e-9 >= Presses[next].At; next++)
                     g.Rt.Input.SetKey(Names[Presses[next].Control].Key, Presses[next].Down);
+                g.Rt.Input.SetKey(Key.Space, t is > 6.0 and < 6.1); // a jump on the flat
             });
             recorder.Save(file);
         }
@@ -159,6 +160,7 @@ public class DeterminismTests
         // The recording began at start-up; the level's part begins with its scene.
         var steps = InputScript.Parse(File.ReadAllText(file)).SkipWhile(s => s is not { Action: ScriptAction.Scene, Target: "3" }).ToList();
         Assert.Contains(steps, s => s is { Action: ScriptAction.Press, Target: "lean_back" });
+        Assert.Contains(steps, s => s is { Action: ScriptAction.Press, Target: "jump" });
         using (var g = StartAt(1)) replay = Ride(g, 3, 0, steps, seconds: 14);
         Assert.Equal(live, replay);
     }

@@ -60,7 +60,14 @@ public static class BikeInput
     public static bool IsHeld(BikeControl control) => LevelScene.Current.ControlHolders[(int)control] != 0;
 
     /// <summary>The jump button, key or script step: one push while the bike stands on the ground.</summary>
-    public static void Jump() => GameManager.instance?.jump();
+    public static void Jump()
+    {
+        LevelScene.Current.jumpFrame = Runtime.HasCurrent ? Runtime.Current.Time.FrameCount : -1;
+        GameManager.instance?.jump();
+    }
+
+    /// <summary>True in the frame a jump was asked for (recordings read it as a press of "jump").</summary>
+    public static bool JumpedThisFrame => Runtime.HasCurrent && LevelScene.Current.jumpFrame == Runtime.Current.Time.FrameCount;
 
     /// <summary>The flag a control drives, as the bike reads it.</summary>
     public static bool Flag(BikeControl control) => control switch

@@ -99,6 +99,8 @@ public sealed class LevelScene
     public Transform? parachuteInsPosition;
     /// <summary>The last states of the keys and pad that drive the bike, so only their changes act.</summary>
     public bool keyThrottle, keyBrake, keyBack, keyForward;
+    /// <summary>The frame of the last jump asked for.</summary>
+    public long jumpFrame = -1;
     /// <summary>Per <see cref="BikeControl"/>, a bit per <see cref="ControlSource"/> that holds it now.</summary>
     public readonly int[] ControlHolders = new int[4];
 
