@@ -78,7 +78,7 @@ public sealed class Runtime : IDisposable
     public bool QuitRequested { get; private set; }
     /// <summary>Full screen and window size as the game wants them; the window host applies them.</summary>
     public DisplaySettings Display { get; } = new();
-    /// <summary>Current graphics quality level (0 low, 1 high).</summary>
+    /// <summary>Current graphics quality level (0 low, 1 default, 2 highest: the sun's shadow map).</summary>
     public int QualityLevel { get; private set; } = 1;
     /// <summary>Raised when the quality level is set.</summary>
     public event Action<int>? QualityChanged;

@@ -71,11 +71,18 @@ public sealed class BenchStats
         frame.Restart();
     }
 
-    /// <summary>Call after each frame (drawing included).</summary>
-    public void EndFrame()
+    private double scaleSum;
+    private long callsSum;
+
+    /// <summary>Call after each frame (drawing included), with the renderer that drew it when there is one.</summary>
+    public void EndFrame(IRenderer? renderer = null)
     {
         frame.Stop();
-        if (seen++ >= Warmup) frameMs.Add(frame.Elapsed.TotalMilliseconds);
+        if (seen++ < Warmup) return;
+        frameMs.Add(frame.Elapsed.TotalMilliseconds);
+        if (frameMs.Count == 1) { scaleSum = 0; callsSum = 0; }
+        scaleSum += renderer?.RenderScale ?? 1f;
+        callsSum += renderer?.DrawCalls ?? 0;
     }
 
     /// <summary>The report member: frames, median and 99th percentile frame time, speed against real time, bytes allocated per frame.</summary>
@@ -94,6 +101,8 @@ public sealed class BenchStats
             ["frame_ms_p99"] = Math.Round(P(0.99), 4),
             ["realtime_multiple"] = wall.Elapsed.TotalSeconds > 0 ? Math.Round(game / wall.Elapsed.TotalSeconds, 2) : 0,
             ["alloc_bytes_per_frame"] = sorted.Length == 0 ? 0 : alloc / sorted.Length,
+            ["render_scale"] = sorted.Length == 0 ? 1.0 : Math.Round(scaleSum / sorted.Length, 3),
+            ["draw_calls"] = sorted.Length == 0 ? 0 : (int)Math.Round((double)callsSum / sorted.Length),
         };
     }
 }
@@ -254,11 +263,13 @@ public static class GameHost
 
     private static int RunWindowed(Runtime runtime, HostOptions options, IGameHooks game, ContentLibrary content)
     {
-        using var window = new Window(runtime, uncapped: options.Bench);
+        using var window = new Window(runtime);
+        // Live play is held to 120 frames a second; a benchmark measures the work, not the wait.
+        double minFrame = options.Bench ? 0 : 1.0 / 120;
         // A terminate request ends the run as closing the window does, so the recording, the report and the
         // screenshot are still written; the flag is only read between frames.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; runtime.Quit(); });
-        var renderer = new RaylibRenderer(game.ContentRoot);
+        var renderer = new RaylibRenderer(game.ContentRoot) { FixedScale = options.RenderScale };
         window.Clipboard(runtime.Device);
         Boot(runtime, options, game, content, renderer);
         double? shotAt = options.Screenshot == null ? null : options.ScreenshotAt ?? options.RunFor ?? (options.Until == UntilKind.None ? 1.0 : null);
@@ -279,7 +290,8 @@ public static class GameHost
             runtime.Frame(dt);
             game.AfterFrame(runtime);
             renderer.Render(runtime);
-            bench?.EndFrame();
+            bench?.EndFrame(renderer);
+            if (minFrame > 0) WaitUntil(clock, now + minFrame);
             if (firstFrame)
             {
                 // Counted from the process start, so the runtime's own start-up is included.
@@ -303,6 +315,13 @@ public static class GameHost
         runtime.GetSystem<Audio.AudioSystem>()?.Shutdown();
         renderer.Dispose();
         return written ? 0 : 1;
+    }
+
+    private static void WaitUntil(Stopwatch clock, double deadline)
+    {
+        // Sleep off most of the wait and spin the last stretch: a sleep can overshoot by a millisecond or more.
+        while (deadline - clock.Elapsed.TotalSeconds > 0.002) Thread.Sleep(1);
+        while (clock.Elapsed.TotalSeconds < deadline) Thread.SpinWait(20);
     }
 
     /// <summary>Installs the UI system and the game into a runtime and loads scene 0.</summary>

@@ -46,6 +46,8 @@ public sealed class HostOptions
     public string? RecordFile { get; set; }
     /// <summary>Measure frame times, speed and allocations into the report.</summary>
     public bool Bench { get; set; }
+    /// <summary>Draw the 3D pass at this share of the window instead of letting the frame-time goal choose (null: choose).</summary>
+    public float? RenderScale { get; set; }
     /// <summary>Validate all content and exit.</summary>
     public bool CheckContent { get; set; }
     /// <summary>Print the usage and exit.</summary>
@@ -69,6 +71,8 @@ public sealed class HostOptions
           --report FILE|-                  JSON of the final state (- for standard output)
           --screenshot FILE [--at SECONDS] PNG of the window (needs a window)
           --bench                          frame time and simulation statistics of the run (in the report)
+          --render-scale S                 draw the 3D at this share of the window (0.67 to 1) instead of
+                                           the share the frame-time goal picks
           --check-content                  validate all content and exit
           --help                           this text
 
@@ -127,6 +131,14 @@ public sealed class HostOptions
                 case "--input": o.InputFile = Next(); break;
                 case "--record": o.RecordFile = Next(); break;
                 case "--bench": o.Bench = true; break;
+                case "--render-scale":
+                {
+                    string v = Next();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) || !(rs >= 0.67f && rs <= 1f))
+                        throw new ArgumentException($"--render-scale takes a share of the window from 0.67 to 1 (got '{v}')");
+                    o.RenderScale = rs;
+                    break;
+                }
                 case "--help": case "-h": o.Help = true; break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) && gameOptions != null && gameOptions.Contains(a[2..]))

@@ -24,19 +24,22 @@ public sealed class Window : IDisposable
     private bool focused = true, minimized, fullScreen;
     private int appliedSizeRequest;
 
-    /// <summary>Opens a resizable 1280x720 window titled "Ridgeflip"; <paramref name="uncapped"/> lifts the frame-rate cap (benchmarks measure the work, not the wait).</summary>
-    public Window(Runtime runtime, int width = 1280, int height = 720, bool uncapped = false)
+    /// <summary>
+    /// Opens a resizable 1280x720 window titled "Ridgeflip", without multisampling at every quality level (a
+    /// multisampled window multiplies the cost of every pixel on software GL, and the format would be fixed
+    /// before the stored quality is read). The host paces frames itself, so the time the renderer measures is
+    /// its work and never a wait.
+    /// </summary>
+    public Window(Runtime runtime, int width = 1280, int height = 720)
     {
         this.runtime = runtime;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (runtime.QualityLevel > 0) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, "Ridgeflip");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
         Raylib.SetWindowMinSize(DisplaySettings.MinWidth, DisplaySettings.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back)
-        Raylib.SetTargetFPS(uncapped ? 0 : 120);
+        Raylib.SetTargetFPS(0);
         runtime.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         NativeInputTap.TryInstall(KeyMap);
     }

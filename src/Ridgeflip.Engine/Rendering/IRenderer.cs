@@ -20,6 +20,10 @@ public interface IRenderer : IDisposable
 
     /// <summary>Measures text as this renderer draws it; the UI lays text out with it.</summary>
     ITextMeasurer Text { get; }
+    /// <summary>The 3D pass's share of the window's resolution in the last frame (1 when drawn at full size).</summary>
+    float RenderScale => 1f;
+    /// <summary>Draw calls the last frame issued.</summary>
+    int DrawCalls => 0;
 }
 
 /// <summary>

@@ -8,22 +8,32 @@ namespace Ridgeflip.Engine.Rendering;
 
 /// <summary>
 /// Draws into the window the host opened (it must have called <c>InitWindow</c> before this is created).
-/// Each <see cref="Render"/> sets <see cref="Runtime.ScreenSize"/> to the drawable size, clears to the
-/// active camera's colour or sky gradient, draws the lit scene through that camera, then every canvas on
-/// top. Text uses the bundled fonts under <c>contentRoot/fonts</c>.
+/// Each <see cref="Render"/> sets <see cref="Runtime.ScreenSize"/> to the drawable size and draws the active
+/// camera's view of the lit scene into a target a <see cref="RenderScaleGovernor"/> sizes to hold the
+/// drawing time to <see cref="GoalMs"/> (never below two thirds of the window), stretches it over the window,
+/// and puts every canvas on top at the window's own resolution. The canvases are painted into a cached
+/// texture that is painted again only when what they show has changed. Text uses the bundled fonts under
+/// <c>contentRoot/fonts</c>.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer
 {
+    /// <summary>The drawing time the render scale is held to, in milliseconds: half the frame budget of 120 frames a second.</summary>
+    public const double GoalMs = 4.0;
+
     private readonly FontFace regular, bold;
     private readonly FontMeasurer measurer;
     private readonly Painter painter;
     private readonly UITree ownTree = new();
     private readonly SceneDrawer scene;
+    private readonly UICache uiCache;
+    private readonly System.Diagnostics.Stopwatch drawClock = new();
+    private RenderTexture2D sceneTarget;
     private Runtime? lastRuntime;
     private UISystem? ui;
     private string? pendingShot;
     private bool shotSaved;
     private bool disposed;
+    private int lastW, lastH;
 
     /// <summary>Loads fonts, meshes and the lighting shader; <paramref name="contentRoot"/> is the folder holding <c>fonts/</c>.</summary>
     public RaylibRenderer(string contentRoot)
@@ -33,6 +43,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         bold = FontFace.Load(Path.Combine(fonts, "DejaVuSans-Bold.ttf"));
         measurer = new FontMeasurer(regular, bold);
         painter = new Painter(measurer);
+        uiCache = new UICache(measurer);
 
         scene = new SceneDrawer();
     }
@@ -43,28 +54,69 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <inheritdoc />
     public ITextMeasurer Text => measurer;
 
+    /// <summary>Chooses the 3D pass's share of the window; <see cref="RenderScaleGovernor.Scale"/> is the one the next frame uses.</summary>
+    public RenderScaleGovernor Governor { get; } = new(GoalMs);
+
+    /// <summary>When set, the 3D pass is drawn at this share of the window instead of the governor's (screenshots to compare).</summary>
+    public float? FixedScale { get; set; }
+
+    /// <inheritdoc />
+    public float RenderScale { get; private set; } = 1f;
+
+    /// <inheritdoc />
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Meshes uploaded so far.</summary>
+    public int MeshUploads => scene.MeshUploads;
+
+    /// <summary>Shadow maps made so far; quality levels below 2 make none.</summary>
+    public int ShadowMapsMade => scene.ShadowMapsMade;
+
+    /// <summary>Times the canvases were painted into their cache (the other frames reuse it).</summary>
+    public int UIRepaints => uiCache.Repaints;
+
     /// <inheritdoc />
     public void Render(Runtime runtime)
     {
         if (disposed) return;
+        drawClock.Restart();
         if (!ReferenceEquals(runtime, lastRuntime)) ui = null;
         lastRuntime = runtime;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         runtime.ScreenSize = new Vector2(w, h);
+        if (w != lastW || h != lastH) { Governor.Reset(); lastW = w; lastH = h; }
+
+        float scale = FixedScale is { } f ? Math.Clamp(f, 0.1f, 1f) : Governor.Scale;
+        int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
+        bool scaled = sw < w || sh < h;
+        RenderScale = scaled ? (float)sw / Math.Max(1, w) : 1f;
+        var camera = Camera.Active(runtime);
+        int calls = 0;
+
+        if (scaled)
+        {
+            EnsureSceneTarget(sw, sh);
+            Raylib.BeginTextureMode(sceneTarget);
+            scene.Target = sceneTarget;
+            DrawScene(runtime, camera, sw, sh, ref calls);
+            Raylib.EndTextureMode();
+            scene.Target = null;
+        }
+
+        int uiCalls = PrepareUI(runtime, w, h, out bool hasUI);
+        calls += uiCalls;
 
         Raylib.BeginDrawing();
-        var camera = Camera.Active(runtime);
-        if (camera == null) Raylib.ClearBackground(Color.Black);
-        else if (camera.UseSkyGradient)
+        if (scaled)
         {
-            Raylib.ClearBackground(ToColor(camera.SkyBottom));
-            Raylib.DrawRectangleGradientV(0, 0, w, h, ToColor(camera.SkyTop), ToColor(camera.SkyBottom));
+            // Stretched with a bilinear filter over the whole window: every pixel is written, so no clear is needed.
+            Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            calls++;
         }
-        else Raylib.ClearBackground(ToColor(camera.ClearColor));
+        else DrawScene(runtime, camera, w, h, ref calls);
 
-        // A minimised window has no area; a projection for it would divide by zero.
-        if (camera != null && w > 0 && h > 0) scene.Draw(runtime, camera, w, h);
-        DrawUI(runtime);
+        if (hasUI) calls += uiCache.Composite(w, h);
 
         if (pendingShot != null)
         {
@@ -74,6 +126,29 @@ public sealed unsafe class RaylibRenderer : IRenderer
             pendingShot = null;
         }
         Raylib.EndDrawing();
+        DrawCalls = calls;
+        drawClock.Stop();
+        if (FixedScale == null) Governor.Observe(drawClock.Elapsed.TotalMilliseconds);
+    }
+
+    private void DrawScene(Runtime runtime, Camera? camera, int w, int h, ref int calls)
+    {
+        if (camera == null) Raylib.ClearBackground(Color.Black);
+        else Raylib.ClearBackground(ToColor(camera.UseSkyGradient ? camera.SkyBottom : camera.ClearColor));
+        // A minimised window has no area; a projection for it would divide by zero.
+        if (camera != null && w > 0 && h > 0)
+        {
+            scene.Draw(runtime, camera, w, h);
+            calls += scene.DrawCalls;
+        }
+    }
+
+    private void EnsureSceneTarget(int sw, int sh)
+    {
+        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == sw && sceneTarget.Texture.Height == sh) return;
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        sceneTarget = Raylib.LoadRenderTexture(sw, sh);
+        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
     }
 
     /// <summary>Draws the last frame again and writes it as a PNG, creating the folder.</summary>
@@ -106,23 +181,21 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     // ---- UI ----------------------------------------------------------------------------------------
 
-    private void DrawUI(Runtime runtime)
+    private int PrepareUI(Runtime runtime, int w, int h, out bool hasUI)
     {
         ui ??= runtime.GetSystem<UISystem>();
         var tree = ui?.Tree ?? ownTree;
         tree.Collect(runtime);
-        if (tree.Entries.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        // UI shapes are wound either way (fills can run counter-clockwise); none of them has a back.
-        Rlgl.DisableBackfaceCulling();
-        tree.Paint(painter);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        hasUI = tree.Entries.Count > 0 && w > 0 && h > 0;
+        return hasUI ? uiCache.Prepare(tree, painter, w, h) : 0;
     }
 
-    private sealed class Painter(FontMeasurer fonts) : IUIPainter
+    internal sealed class Painter(FontMeasurer fonts) : IUIPainter
     {
         public ITextMeasurer Measurer => fonts;
+
+        /// <summary>Height of what is drawn into, so clips can be given in its bottom-up rows.</summary>
+        public int TargetHeight;
 
         public void Triangles(ReadOnlySpan<Vector2> vertices, Rgba color)
         {
@@ -138,15 +211,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         public void SetClip(PixelRect? clip)
         {
-            // Both calls flush the batch first, so what was drawn before keeps the old limit.
-            if (clip is not { } r) { Raylib.EndScissorMode(); return; }
+            // Flush first, so what was drawn before keeps the old limit. The rows count from the bottom in GL,
+            // in a window and in a texture alike.
+            Rlgl.DrawRenderBatchActive();
+            if (clip is not { } r) { Rlgl.DisableScissorTest(); return; }
             int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
             int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
-            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x0, TargetHeight - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
     }
 
-    private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+    internal static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>Releases fonts, meshes and the shader (while the window is still open).</summary>
     public void Dispose()
@@ -157,6 +233,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         bold.Dispose();
         if (!Raylib.IsWindowReady()) return;
         scene.Dispose();
+        uiCache.Dispose();
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
     }
 }
 

@@ -7,8 +7,11 @@ using Ridgeflip.Engine.Platform;
 namespace Ridgeflip.Engine.Rendering;
 
 /// <summary>
-/// The 3D pass: a shadow map from the sun around the camera's view (quality 1), then every mesh lit by the
-/// sun and ambient light with depth fog, then particles. Meshes built in code are uploaded once per version.
+/// The 3D pass, drawn for fill rate: meshes lit by the sun and ambient light with depth fog, both worked out
+/// per vertex; the sky behind them as one quad at the far end of the view, so only the pixels nothing covers
+/// pay for it; then particles. Shadows follow the quality level: 0 and 1 put a soft blob on the ground under
+/// each <see cref="BlobShadow"/>, 2 draws the sun's shadow map around the camera's view. Meshes built in code
+/// are uploaded once per version.
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
@@ -20,13 +23,20 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly Dictionary<MeshData, (Mesh Mesh, int Version, int Drawn)> uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshData> stale = new();
     private int frame;
-    private Material lit, depthOnly;
-    private readonly bool hasLitShader;
-    private readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogDensity, locLightVP, locShadowMap, locShadowsOn, locTexel;
+    private readonly LitProgram plain, shadowed;
+    private Material depthOnly;
     private RenderTexture2D shadowTarget;
-    private readonly bool hasShadowTarget;
     private Texture2D particleTexture;
-    private int quality = 1;
+    private int quality = -1;
+
+    /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Meshes uploaded so far (each again only when it changes).</summary>
+    public int MeshUploads { get; private set; }
+
+    /// <summary>Shadow maps made so far (one at most while quality 2 is in use; none at the other levels).</summary>
+    public int ShadowMapsMade { get; private set; }
 
     public SceneDrawer()
     {
@@ -35,47 +45,37 @@ internal sealed unsafe class SceneDrawer : IDisposable
         primitives[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
         primitives[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
 
-        lit = Raylib.LoadMaterialDefault();
-        var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
-        {
-            lit.Shader = shader;
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
-            locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-            locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-            locAmbient = Raylib.GetShaderLocation(shader, "ambientColor");
-            locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-            locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-            locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
-            locLightVP = Raylib.GetShaderLocation(shader, "lightVP");
-            locShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
-            locShadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");
-            locTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
-            hasLitShader = true;
-        }
-        else Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
+        plain = new LitProgram(LitShader.Vertex, LitShader.Fragment);
+        shadowed = new LitProgram(LitShader.Vertex, LitShader.ShadowedFragment);
+        if (!plain.Valid) Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
 
         depthOnly = Raylib.LoadMaterialDefault();
         var depthShader = Raylib.LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
         if (Raylib.IsShaderValid(depthShader)) depthOnly.Shader = depthShader;
 
-        shadowTarget = LoadShadowTarget(ShadowSize);
-        hasShadowTarget = shadowTarget.Id != 0;
-        if (!hasShadowTarget) Log.Warning("No shadow map could be made; the scene is drawn without shadows");
-
         particleTexture = MakeSoftDisc(64);
     }
 
-    /// <summary>Applies a quality level at once: 0 has no shadows and no anti-aliasing.</summary>
+    /// <summary>
+    /// Applies a quality level: only level 2 needs the shadow map, made the first time it is asked for and
+    /// let go when the level drops; shaders, meshes and textures stay as they are.
+    /// </summary>
     public void SetQuality(int level)
     {
         if (level == quality) return;
         quality = level;
-        Gl.SetMultisample(level > 0);
+        if (level >= 2 && shadowTarget.Id == 0)
+        {
+            shadowTarget = LoadShadowTarget(ShadowSize);
+            if (shadowTarget.Id == 0) Log.Warning("No shadow map could be made; the scene is drawn without shadows");
+            else ShadowMapsMade++;
+        }
+        else if (level < 2 && shadowTarget.Id != 0) ReleaseShadowTarget();
     }
 
     public void Draw(Runtime runtime, Camera camera, int w, int h)
     {
+        DrawCalls = 0;
         if (runtime.QualityLevel != quality) SetQuality(runtime.QualityLevel);
         var poses = runtime.GetSystem<IRenderPoseProvider>();
         var light = Light.Main(runtime);
@@ -87,7 +87,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             eye = ep; forward = Vector3.Transform(Vector3.UnitZ, er); up = Vector3.Transform(Vector3.UnitY, er);
         }
 
-        bool shadows = hasLitShader && hasShadowTarget && quality > 0 && light != null;
+        bool shadows = shadowed.Valid && shadowTarget.Id != 0 && quality >= 2 && light != null;
+        var program = shadows ? shadowed : plain;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (shadows)
         {
@@ -106,6 +107,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var lightRight = Vector3.Normalize(Vector3.Cross(sunDir, lightUp));
             var lightBox = ViewVolume.Box(lightEye, lightRight, Vector3.Cross(lightRight, sunDir), sunDir, ShadowExtent, ShadowExtent, 0.1f, ShadowDepth);
 
+            // The pass below may draw into a scaled target; come back to whatever was bound.
             Raylib.BeginTextureMode(shadowTarget);
             Raylib.ClearBackground(Color.White);
             BeginMatrices(proj, view);
@@ -113,51 +115,127 @@ internal sealed unsafe class SceneDrawer : IDisposable
             DrawMeshes(runtime, poses, depthOnly, transparent: false, shadowPass: true, lightBox);
             EndMatrices();
             Raylib.EndTextureMode();
+            if (Target is { } t) { Raylib.BeginTextureMode(t); }
             Rlgl.Viewport(0, 0, w, h);
         }
 
-        if (hasLitShader)
+        if (program.Valid)
         {
             var lc = light != null ? light.Color.ToVector4() * MathF.Max(0, light.Intensity) : Vector4.Zero;
             var amb = light != null ? light.Ambient.ToVector4() : Vector4.One;
-            var fog = camera.FogColor.ToVector4();
-            Raylib.SetShaderValue(lit.Shader, locLightDir, sunDir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit.Shader, locLightColor, new Vector3(lc.X, lc.Y, lc.Z), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit.Shader, locAmbient, new Vector3(amb.X, amb.Y, amb.Z), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit.Shader, locViewPos, eye, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit.Shader, locFogColor, new Vector3(fog.X, fog.Y, fog.Z), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit.Shader, locFogDensity, MathF.Max(0, camera.FogDensity), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit.Shader, locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(lit.Shader, locTexel, 1f / ShadowSize, ShaderUniformDataType.Float);
-            Raylib.SetShaderValueMatrix(lit.Shader, locLightVP, lightVP);
+            program.SetFrame(sunDir, new Vector3(lc.X, lc.Y, lc.Z), new Vector3(amb.X, amb.Y, amb.Z), eye,
+                camera.FogColor.ToVector4(), MathF.Max(0, camera.FogDensity), shadows, 1f / ShadowSize, lightVP);
         }
 
         float near = MathF.Max(1e-3f, camera.Near), far = MathF.Max(near * 2, camera.Far);
-        var mainProj = Raymath.MatrixPerspective(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathX.Deg2Rad, (double)w / Math.Max(1, h), near, far);
+        float fov = Math.Clamp(camera.FieldOfView, 1f, 179f);
+        float aspect = (float)w / Math.Max(1, h);
+        var mainProj = Raymath.MatrixPerspective(fov * MathX.Deg2Rad, aspect, near, far);
         var mainView = Raymath.MatrixLookAt(eye, eye + forward, up);
         BeginMatrices(mainProj, mainView);
         Rlgl.EnableDepthTest();
         if (shadows)
         {
-            Rlgl.EnableShader(lit.Shader.Id);
+            Rlgl.EnableShader(program.Material.Shader.Id);
             int slot = 10;
             Rlgl.ActiveTextureSlot(slot);
             Rlgl.EnableTexture(shadowTarget.Depth.Id);
-            Rlgl.SetUniform(locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(program.LocShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
         }
-        var sees = ViewVolume.Perspective(eye, forward, up, Math.Clamp(camera.FieldOfView, 1f, 179f) * 1.05f, (float)w / Math.Max(1, h), near, far);
-        DrawMeshes(runtime, poses, lit, transparent: false, shadowPass: false, sees);
-        DrawMeshes(runtime, poses, lit, transparent: true, shadowPass: false, sees);
+        var sees = ViewVolume.Perspective(eye, forward, up, fov * 1.05f, aspect, near, far);
+        var material = program.Valid ? program.Material : plain.Material;
+        DrawMeshes(runtime, poses, material, transparent: false, shadowPass: false, sees);
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(10);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
+        if (camera.UseSkyGradient) DrawSky(camera, eye, forward, up, fov, aspect, far);
+        if (quality < 2) DrawBlobs(runtime, poses);
+        DrawMeshes(runtime, poses, material, transparent: true, shadowPass: false, sees);
         DrawParticles(runtime, eye, forward, up, camera.FieldOfView);
         EndMatrices();
         Rlgl.DisableDepthTest();
         FlushStale();
+    }
+
+    /// <summary>The render target the pass draws into, when it is not the window (set by the renderer).</summary>
+    public RenderTexture2D? Target { get; set; }
+
+    // The gradient on a quad just inside the far plane: the depth test leaves out every pixel the scene covers.
+    private void DrawSky(Camera camera, Vector3 eye, Vector3 forward, Vector3 up, float fov, float aspect, float far)
+    {
+        Rlgl.DrawRenderBatchActive();
+        float d = far * 0.98f;
+        float hh = d * MathF.Tan(fov * MathX.Deg2Rad / 2) * 1.02f, hw = hh * aspect * 1.02f;
+        var right = Vector3.Normalize(Vector3.Cross(forward, up));
+        var trueUp = Vector3.Cross(right, forward);
+        Vector3 c = eye + forward * d;
+        Vector3 tl = c - right * hw + trueUp * hh, tr = c + right * hw + trueUp * hh;
+        Vector3 bl = c - right * hw - trueUp * hh, br = c + right * hw - trueUp * hh;
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin((int)DrawMode.Triangles);
+        var top = camera.SkyTop; var bottom = camera.SkyBottom;
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    // A soft dark disc on the ground straight below each blob, fading as the object rises away from it.
+    private void DrawBlobs(Runtime runtime, IRenderPoseProvider? poses)
+    {
+        var physics = runtime.GetSystem<Physics.PhysicsWorld>();
+        if (physics == null) return;
+        var all = runtime.AllComponents;
+        bool any = false;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not BlobShadow b || !b.IsActiveAndEnabled) continue;
+            var t = b.Transform;
+            Vector3 pos = t.Position;
+            if (poses != null && poses.TryGetRenderPose(t, out var pp, out _)) pos = pp;
+            if (!physics.Raycast(pos, -Vector3.UnitY, out var hit, b.MaxHeight, b.RayMask)) continue;
+            float fade = 1f - Math.Clamp(hit.Distance / b.MaxHeight, 0f, 1f);
+            byte alpha = (byte)Math.Clamp(b.Opacity * fade * 255f, 0f, 255f);
+            if (alpha == 0) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetTexture(particleTexture.Id);
+                Rlgl.Begin((int)DrawMode.Quads);
+                any = true;
+            }
+            var n = hit.Normal.LengthSquared() > 1e-6f ? Vector3.Normalize(hit.Normal) : Vector3.UnitY;
+            var along = Vector3.Normalize(new Vector3(n.Y, -n.X, 0)); // the ground's slope in the riding plane
+            var depth = Vector3.UnitZ;
+            var c = new Vector3(pos.X, hit.Point.Y, pos.Z) + n * 0.04f;
+            c.Y = hit.Point.Y + 0.04f;
+            float rx = b.Radius * (0.7f + 0.3f * fade), rz = b.Depth * (0.7f + 0.3f * fade);
+            Rlgl.Color4ub(0, 0, 0, alpha);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - along.X * rx - depth.X * rz, c.Y - along.Y * rx, c.Z - rz);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - along.X * rx + depth.X * rz, c.Y - along.Y * rx, c.Z + rz);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + along.X * rx + depth.X * rz, c.Y + along.Y * rx, c.Z + rz);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + along.X * rx - depth.X * rz, c.Y + along.Y * rx, c.Z - rz);
+        }
+        if (!any) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     private static void BeginMatrices(Matrix4x4 proj, Matrix4x4 view)
@@ -210,6 +288,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(r.Color.R, r.Color.G, r.Color.B, r.Color.A);
             // raylib multiplies column vectors; System.Numerics builds matrices for row vectors.
             Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
+            DrawCalls++;
         }
     }
 
@@ -221,6 +300,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             return entry.Mesh;
         }
         if (entry.Mesh.VaoId != 0) Raylib.UnloadMesh(entry.Mesh);
+        MeshUploads++;
         int n = data.Positions.Count;
         var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
         if (n > 0)
@@ -279,7 +359,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 Raylib.DrawBillboard(cam3, particleTexture, p.Position, ParticleSystem.SizeAt(ps, p), new Color(c.R, c.G, c.B, c.A));
             }
         }
-        if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
+        if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); DrawCalls++; }
     }
 
     private static RenderTexture2D LoadShadowTarget(int size)
@@ -325,34 +405,28 @@ internal sealed unsafe class SceneDrawer : IDisposable
         foreach (var m in primitives) Raylib.UnloadMesh(m);
         foreach (var (mesh, _, _) in uploaded.Values) Raylib.UnloadMesh(mesh);
         uploaded.Clear();
-        Raylib.UnloadMaterial(lit);
+        plain.Dispose();
+        shadowed.Dispose();
         Raylib.UnloadMaterial(depthOnly);
-        if (hasShadowTarget) { Rlgl.UnloadTexture(shadowTarget.Depth.Id); Rlgl.UnloadFramebuffer(shadowTarget.Id); }
+        ReleaseShadowTarget();
         Raylib.UnloadTexture(particleTexture);
     }
-}
 
-/// <summary>The few OpenGL switches raylib does not expose.</summary>
-internal static class Gl
-{
-    private const uint Multisample = 0x809D;
-    private static bool unavailable;
-
-    [DllImport("libGL.so.1", EntryPoint = "glEnable")] private static extern void GlEnable(uint cap);
-    [DllImport("libGL.so.1", EntryPoint = "glDisable")] private static extern void GlDisable(uint cap);
-
-    /// <summary>Turns multisample anti-aliasing on or off for what is drawn next (the window was made with 4x samples).</summary>
-    public static void SetMultisample(bool on)
+    private void ReleaseShadowTarget()
     {
-        if (unavailable) return;
-        try { if (on) GlEnable(Multisample); else GlDisable(Multisample); }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; }
+        if (shadowTarget.Id == 0) return;
+        Rlgl.UnloadTexture(shadowTarget.Depth.Id);
+        Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        shadowTarget = default;
     }
 }
 
 /// <summary>The scene's shaders, in GLSL 330.</summary>
 internal static class LitShader
 {
+    // Light and fog are worked out per vertex, for both sides of a surface (shapes are seen from either side),
+    // and the fragment stage only picks the side and mixes in the fog: on a software rasteriser the fragments
+    // are the cost. The sun's share is kept apart so the shadowed variant can darken only that.
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -362,46 +436,81 @@ internal static class LitShader
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out float fragGlow;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;      // the way the sunlight travels, unit length
+        uniform vec3 lightColor;    // colour times intensity
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        uniform mat4 lightVP;
+        out vec3 ambFront;
+        out vec3 ambBack;
+        out vec3 sunFront;
+        out vec3 sunBack;
+        out float fogAmount;
+        out float alpha;
+        out vec4 lightPos;
+        out float bias;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragColor = vertexColor;
-            fragGlow = clamp(vertexTexCoord2.x, 0.0, 1.0);
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec4 base = colDiffuse * vertexColor;
+            float glow = clamp(vertexTexCoord2.x, 0.0, 1.0);
+            float toSun = dot(n, -lightDir);
+            // A little light from the sky on surfaces facing up keeps shaded sides from going flat.
+            vec3 ambF = base.rgb * ambientColor * (0.8 + 0.2 * n.y);
+            vec3 ambB = base.rgb * ambientColor * (0.8 - 0.2 * n.y);
+            ambFront = mix(ambF, base.rgb, glow);
+            ambBack = mix(ambB, base.rgb, glow);
+            sunFront = base.rgb * lightColor * max(toSun, 0.0) * (1.0 - glow);
+            sunBack = base.rgb * lightColor * max(-toSun, 0.0) * (1.0 - glow);
+            float dist = length(viewPos - world);
+            // Light sources carry through haze: a glowing surface fogs only as much as it does not glow.
+            fogAmount = clamp((1.0 - exp(-pow(fogDensity * dist, 2.0))) * (1.0 - glow), 0.0, 1.0);
+            alpha = base.a;
+            lightPos = lightVP * vec4(world, 1.0);
+            bias = max(0.0015 * (1.0 - abs(toSun)), 0.0004);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string Fragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in float fragGlow;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;      // the way the sunlight travels, unit length
-        uniform vec3 lightColor;    // colour times intensity
-        uniform vec3 ambientColor;
-        uniform vec3 viewPos;
+        in vec3 ambFront;
+        in vec3 ambBack;
+        in vec3 sunFront;
+        in vec3 sunBack;
+        in float fogAmount;
+        in float alpha;
         uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform mat4 lightVP;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 lit = gl_FrontFacing ? ambFront + sunFront : ambBack + sunBack;
+            finalColor = vec4(mix(lit, fogColor, fogAmount), alpha);
+        }
+        """;
+
+    public const string ShadowedFragment = """
+        #version 330
+        in vec3 ambFront;
+        in vec3 ambBack;
+        in vec3 sunFront;
+        in vec3 sunBack;
+        in float fogAmount;
+        in float alpha;
+        in vec4 lightPos;
+        in float bias;
+        uniform vec3 fogColor;
         uniform sampler2D shadowMap;
-        uniform int shadowsOn;
         uniform float shadowTexel;
         out vec4 finalColor;
 
-        float shadowFactor(vec3 n)
+        float shadowFactor()
         {
-            vec4 p = lightVP * vec4(fragPosition, 1.0);
-            p.xyz /= p.w;
-            p.xyz = p.xyz * 0.5 + 0.5;
+            vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 0.0;
-            float bias = max(0.0015 * (1.0 - dot(n, -lightDir)), 0.0004);
             // Five taps in a cross: soft enough edges at half the cost of a full 3x3 on software GL.
             float hits = 0.0;
             hits += (p.z - bias > texture(shadowMap, p.xy).r) ? 1.0 : 0.0;
@@ -414,19 +523,10 @@ internal static class LitShader
 
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec4 base = colDiffuse * fragColor;
-            float direct = max(dot(n, -lightDir), 0.0);
-            if (shadowsOn == 1 && direct > 0.0) direct *= 1.0 - 0.85 * shadowFactor(n);
-            // A little light from the sky on surfaces facing up keeps shaded sides from going flat.
-            float sky = 0.5 + 0.5 * n.y;
-            vec3 lit = base.rgb * (ambientColor * (0.6 + 0.4 * sky) + lightColor * direct);
-            lit = mix(lit, base.rgb, fragGlow);
-            float dist = length(viewPos - fragPosition);
-            // Light sources carry through haze: a glowing surface fogs only as much as it does not glow.
-            float fog = (1.0 - exp(-pow(fogDensity * dist, 2.0))) * (1.0 - fragGlow);
-            finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), base.a);
+            vec3 sun = gl_FrontFacing ? sunFront : sunBack;
+            vec3 amb = gl_FrontFacing ? ambFront : ambBack;
+            if (dot(sun, sun) > 0.0) sun *= 1.0 - 0.85 * shadowFactor();
+            finalColor = vec4(mix(amb + sun, fogColor, fogAmount), alpha);
         }
         """;
 
@@ -442,4 +542,51 @@ internal static class LitShader
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
         """;
+}
+
+/// <summary>One compiled variant of the lit shader with the places of its uniforms.</summary>
+internal sealed class LitProgram : IDisposable
+{
+    public Material Material;
+    public readonly bool Valid;
+    private readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogDensity, locLightVP, locTexel;
+    public readonly int LocShadowMap;
+
+    public LitProgram(string vertex, string fragment)
+    {
+        Material = Raylib.LoadMaterialDefault();
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault()) return;
+        unsafe { shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel"); }
+        Material.Shader = shader;
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambientColor");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        locLightVP = Raylib.GetShaderLocation(shader, "lightVP");
+        LocShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
+        locTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+        Valid = true;
+    }
+
+    public void SetFrame(Vector3 sunDir, Vector3 light, Vector3 ambient, Vector3 eye, Vector4 fog, float fogDensity, bool shadows, float texel, Matrix4x4 lightVP)
+    {
+        var sh = Material.Shader;
+        Raylib.SetShaderValue(sh, locLightDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, locLightColor, light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, locViewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, locFogColor, new Vector3(fog.X, fog.Y, fog.Z), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, locFogDensity, fogDensity, ShaderUniformDataType.Float);
+        if (!shadows) return;
+        Raylib.SetShaderValue(sh, locTexel, texel, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(sh, locLightVP, lightVP);
+    }
+
+    public void Dispose()
+    {
+        if (Valid) Raylib.UnloadMaterial(Material);
+    }
 }
