@@ -5,7 +5,9 @@ using Ridgeflip.Engine.Platform;
 
 // Headless benchmark: runs the game from scene 0 through the start-up chain (or into a level with
 // "--start M:L") and prints simulation speed, frame times and managed allocations per frame.
+// "rides [--rounds N]" instead rides tracks 3 and 42 in a window and headless and prints one table.
 if (args.Length > 0 && args[0] == "lay-slabs") return SlabLayout.Run(args[1..]);
+if (args.Length > 0 && args[0] == "rides") return Ridgeflip.Bench.RideTable.Run(args[1..]);
 
 var options = HostOptions.Parse(args.Length > 0 ? ["--headless", .. args] : ["--headless", "--run-for", "60"]);
 double seconds = options.RunFor ?? 60;

@@ -27,6 +27,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly SceneDrawer scene;
     private readonly UICache uiCache;
     private readonly System.Diagnostics.Stopwatch drawClock = new();
+    private readonly PhaseClock phases = new();
     private RenderTexture2D sceneTarget;
     private Runtime? lastRuntime;
     private UISystem? ui;
@@ -46,6 +47,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         uiCache = new UICache(measurer);
 
         scene = new SceneDrawer();
+        if (PhaseClock.Enabled) scene.Phases = phases;
     }
 
     /// <inheritdoc />
@@ -92,6 +94,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         RenderScale = scaled ? (float)sw / Math.Max(1, w) : 1f;
         var camera = Camera.Active(runtime);
         int calls = 0;
+        phases.Start();
 
         if (scaled)
         {
@@ -105,18 +108,28 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         int uiCalls = PrepareUI(runtime, w, h, out bool hasUI);
         calls += uiCalls;
+        phases.Mark("ui paint");
 
         Raylib.BeginDrawing();
         if (scaled)
         {
-            // Stretched with a bilinear filter over the whole window: every pixel is written, so no clear is needed.
+            // Stretched with a bilinear filter over the whole window: every pixel is written, so no clear is needed,
+            // and nothing lies below to blend with, which spares the read of every pixel.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             calls++;
+            phases.Mark("upscale");
         }
-        else DrawScene(runtime, camera, w, h, ref calls);
+        else
+        {
+            DrawScene(runtime, camera, w, h, ref calls);
+        }
 
         if (hasUI) calls += uiCache.Composite(w, h);
+        phases.Mark("ui");
 
         if (pendingShot != null)
         {
@@ -126,6 +139,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             pendingShot = null;
         }
         Raylib.EndDrawing();
+        phases.Mark("swap");
         DrawCalls = calls;
         drawClock.Stop();
         if (FixedScale == null) Governor.Observe(drawClock.Elapsed.TotalMilliseconds);
@@ -197,6 +211,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         /// <summary>Height of what is drawn into, so clips can be given in its bottom-up rows.</summary>
         public int TargetHeight;
 
+        /// <summary>A limit every clip keeps within (the changed area of a partial repaint), or null.</summary>
+        public PixelRect? Outer;
+
         public void Triangles(ReadOnlySpan<Vector2> vertices, Rgba color)
         {
             Rlgl.CheckRenderBatchLimit(vertices.Length);
@@ -214,6 +231,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
             // Flush first, so what was drawn before keeps the old limit. The rows count from the bottom in GL,
             // in a window and in a texture alike.
             Rlgl.DrawRenderBatchActive();
+            if (clip is { } c && Outer is { } o)
+            {
+                float l = MathF.Max(c.X, o.X), t = MathF.Max(c.Y, o.Y);
+                clip = new PixelRect(l, t, MathF.Max(0, MathF.Min(c.Right, o.Right) - l), MathF.Max(0, MathF.Min(c.Bottom, o.Bottom) - t));
+            }
+            else clip ??= Outer;
             if (clip is not { } r) { Rlgl.DisableScissorTest(); return; }
             int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
             int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
@@ -229,6 +252,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         if (disposed) return;
         disposed = true;
+        phases.Report();
         regular.Dispose();
         bold.Dispose();
         if (!Raylib.IsWindowReady()) return;

@@ -115,6 +115,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             DrawMeshes(runtime, poses, depthOnly, transparent: false, shadowPass: true, lightBox);
             EndMatrices();
             Raylib.EndTextureMode();
+            Phases?.Mark("shadow map");
             if (Target is { } t) { Raylib.BeginTextureMode(t); }
             Rlgl.Viewport(0, 0, w, h);
         }
@@ -145,6 +146,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var sees = ViewVolume.Perspective(eye, forward, up, fov * 1.05f, aspect, near, far);
         var material = program.Valid ? program.Material : plain.Material;
         DrawMeshes(runtime, poses, material, transparent: false, shadowPass: false, sees);
+        Phases?.Mark("clear and opaque 3D");
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(10);
@@ -152,13 +154,18 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         if (camera.UseSkyGradient) DrawSky(camera, eye, forward, up, fov, aspect, far);
+        Phases?.Mark("sky");
         if (quality < 2) DrawBlobs(runtime, poses);
         DrawMeshes(runtime, poses, material, transparent: true, shadowPass: false, sees);
         DrawParticles(runtime, eye, forward, up, camera.FieldOfView);
         EndMatrices();
+        Phases?.Mark("blobs, see-through and particles");
         Rlgl.DisableDepthTest();
         FlushStale();
     }
+
+    /// <summary>Times the phases when tuning (see <see cref="PhaseClock"/>).</summary>
+    public PhaseClock? Phases { get; set; }
 
     /// <summary>The render target the pass draws into, when it is not the window (set by the renderer).</summary>
     public RenderTexture2D? Target { get; set; }
