@@ -170,9 +170,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>The render target the pass draws into, when it is not the window (set by the renderer).</summary>
     public RenderTexture2D? Target { get; set; }
 
-    // The gradient on a quad just inside the far plane, from the top of the view down to the horizon: the depth
-    // test leaves out every pixel the scene covers, and below the horizon the clear colour (the gradient's lower
-    // end) already shows wherever the backdrop leaves a gap.
+    // The gradient from the top of the view to its bottom, as sky content (a sun's halo, stars) expects, on a
+    // quad just inside the far plane, drawn after the solid meshes: the depth test leaves out every pixel the scene
+    // covers. (Cut off at the horizon it would leave a band of the clear colour above backdrops that stop short.)
     private void DrawSky(Camera camera, Vector3 eye, Vector3 forward, Vector3 up, float fov, float aspect, float far)
     {
         Rlgl.DrawRenderBatchActive();
@@ -182,14 +182,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var trueUp = Vector3.Cross(right, forward);
         Vector3 c = eye + forward * d;
         float bottomY = -hh;
-        var level = new Vector3(forward.X, 0, forward.Z);
-        if (level.LengthSquared() > 1e-4f)
-        {
-            level = Vector3.Normalize(level);
-            float along = Vector3.Dot(level, forward);
-            if (along > 1e-3f) bottomY = MathF.Max(-hh, Vector3.Dot(eye + level * (d / along) - c, trueUp));
-        }
-        if (bottomY >= hh) return; // looking down past the horizon: no sky in view
         Vector3 tl = c - right * hw + trueUp * hh, tr = c + right * hw + trueUp * hh;
         Vector3 bl = c - right * hw + trueUp * bottomY, br = c + right * hw + trueUp * bottomY;
         Rlgl.DisableDepthMask();
