@@ -125,6 +125,33 @@ public class SettingsTests
     }
 }
 
+public class LevelSettingsTests
+{
+    [Fact]
+    public void Settings_over_the_pause_panel_close_back_to_it_with_the_ride_still_frozen()
+    {
+        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", "1:1", "--run-for", "60"]));
+        g.RunUntil(() => GameManager.instance is { throttleButton: { } t } && t.Owner.ActiveInHierarchy && Car_Controller.instance != null
+            && Ads_manager.instance is { IsLoadingShown: false }, 20, "the level HUD uncovered");
+        var gm = GameManager.instance!;
+        GameManager.isThrottleforward = true;
+        g.Session.RunFor(1.5);
+        gm.Buttonsargs("Pause");
+        Assert.True(g.Click("Settings"), "no settings button on the pause panel");
+        Assert.True(SettingManagment.IsOpenOverLevel);
+        Assert.False(gm.IsPaused); // the settings stand in for the pause panel
+
+        g.Tap(Key.Escape); // steps back to the pause panel, not into the ride
+        g.Session.Step();
+        Assert.False(SettingManagment.IsOpenOverLevel);
+        Assert.True(gm.IsPaused);
+        float x = Car_Controller.instance!.body!.Transform.Position.X;
+        g.Session.RunFor(2);
+        Assert.Equal(0.001f, Time.TimeScale);
+        Assert.True(Math.Abs(Car_Controller.instance!.body!.Transform.Position.X - x) < 0.05f, "the bike moved behind the pause panel");
+    }
+}
+
 public class SoundsManagerTests
 {
     [Fact]

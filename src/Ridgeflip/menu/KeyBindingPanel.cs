@@ -24,10 +24,17 @@ public class KeyBindingPanel : Component
     private long captureFrame;
 
     /// <summary>True while a key box waits for a key; the menus and the pause key leave the keys alone then.</summary>
-    public static bool Capturing => capturing != null && capturing.Owner.ActiveInHierarchy;
+    public static bool Capturing => (capturing != null && capturing.Owner.ActiveInHierarchy)
+        || (Runtime.HasCurrent && endedFrame == Runtime.Current.Time.FrameCount); // the key that ended it is spent
+
+    private static long endedFrame = -1;
 
     /// <summary>No box waits for a key (a fresh run).</summary>
-    public static void ResetStatics() => capturing = null;
+    public static void ResetStatics()
+    {
+        capturing = null;
+        endedFrame = -1;
+    }
 
     /// <summary>The line under the list (prompts and conflict warnings).</summary>
     public string Status => status?.Content ?? "";
@@ -101,7 +108,11 @@ public class KeyBindingPanel : Component
 
     private void EndCapture(string message)
     {
-        if (ReferenceEquals(capturing, this)) capturing = null;
+        if (ReferenceEquals(capturing, this))
+        {
+            capturing = null;
+            endedFrame = Runtime.Time.FrameCount;
+        }
         Refresh();
         if (status != null) status.Content = message;
     }

@@ -216,7 +216,7 @@ public partial class MenuManager : Component, IMenuAdsHost
         // Esc (or the pad's right face button) is the back control: garage and mode selection step back, the main panel asks to quit.
         var input = Runtime.Input;
         // The settings take their keys themselves (and a key box waiting for a key takes every key).
-        if (KeyBindingPanel.Capturing || IsSettingsOpen) return;
+        if (KeyBindingPanel.Capturing || IsSettingsOpen || SettingManagment.ClosedThisFrame) return;
         if (!(input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East)) || (Ads_manager.instance?.IsLoadingShown ?? false)) return;
         if (exitPanel != null && exitPanel.ActiveSelf) { buttonsargs("No"); return; }
         if (coinsPanel != null && coinsPanel.ActiveSelf) { coinsPanel.SetActive(false); return; }

@@ -35,10 +35,19 @@ public class SettingManagment : Component
     private static SettingManagment? openOverLevel;
 
     /// <summary>No panel is open over a level (a fresh run).</summary>
-    public static void ResetStatics() => openOverLevel = null;
+    public static void ResetStatics()
+    {
+        openOverLevel = null;
+        closedFrame = -1;
+    }
 
-    /// <summary>True while a settings panel is open over a level's pause panel.</summary>
-    public static bool IsOpenOverLevel => openOverLevel != null && openOverLevel.Owner.ActiveInHierarchy;
+    /// <summary>True while a settings panel is open over a level's pause panel, and in the frame it closed (its Esc is spent).</summary>
+    public static bool IsOpenOverLevel => (openOverLevel != null && openOverLevel.Owner.ActiveInHierarchy) || ClosedThisFrame;
+
+    private static long closedFrame = -1;
+
+    /// <summary>True in the frame a settings panel closed, so the key that closed it does not act again elsewhere.</summary>
+    public static bool ClosedThisFrame => Runtime.HasCurrent && closedFrame == Runtime.Current.Time.FrameCount;
 
     /// <summary>True while a level is loaded and running its play controller.</summary>
     private static bool LevelRunning => GameManager.instance != null && LevelManager.inst != null;
@@ -262,14 +271,16 @@ public class SettingManagment : Component
             ads.HideSmallBanner();
             ads.ShowMediumBanner();
         }
-        Time.TimeScale = 1f;
-        // The panel is hidden by now, so the freeze is scheduled on the play controller, which stays.
-        if (GameManager.instance is { } g) g.Invoke(nameof(GameManager.TimeScaleToZeroIfPaused), 1.7f);
+        // Back on the pause panel the ride stays as good as frozen: letting it run for a moment would move the
+        // bike (and could crash it) behind a panel that says the game is paused.
+        if (GameManager.instance is { } g) g.TimeScaleToZeroIfPaused();
+        else Time.TimeScale = 1f;
     }
 
     /// <summary>Back out of the settings: over a level to the pause panel, in the menu to the main panel.</summary>
     public void Close()
     {
+        closedFrame = Runtime.Time.FrameCount;
         if (openOverLevel == this && LevelRunning) { DisableSettings(); return; }
         if (MenuManager.instance is { } menu) menu.CloseSettings();
         else Owner.SetActive(false);
