@@ -24,6 +24,10 @@ public class WhatsNewTests
         {
             Assert.True(MM_WhatsNewPopUp.instance!.WhatsNew!.ActiveSelf);
             Assert.Equal(1, g.Store.GetInt("whatsNew_1.6"));
+            g.Tap(Engine.Core.Key.Escape); // Esc closes the popup, and asks nothing else
+            g.Session.Step();
+            Assert.False(MM_WhatsNewPopUp.instance!.WhatsNew!.ActiveSelf);
+            Assert.False(MenuManager.instance!.exitPanel!.ActiveSelf);
         }
         using var again = Launch(ProgressStore.Open(d.File("progress.db")), "1.6");
         Assert.False(MM_WhatsNewPopUp.instance!.WhatsNew!.ActiveSelf);

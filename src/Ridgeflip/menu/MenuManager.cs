@@ -220,6 +220,7 @@ public partial class MenuManager : Component, IMenuAdsHost
         if (!(input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East)) || (Ads_manager.instance?.IsLoadingShown ?? false)) return;
         if (exitPanel != null && exitPanel.ActiveSelf) { buttonsargs("No"); return; }
         if (coinsPanel != null && coinsPanel.ActiveSelf) { coinsPanel.SetActive(false); return; }
+        if (MM_WhatsNewPopUp.instance is { IsOpen: true } news) { news.Close(); return; }
         if (MM_DailyReward.instance is { } daily && ((daily.dailyPanel?.ActiveSelf ?? false) || (daily.DailyClaimedPopUp?.ActiveSelf ?? false))) { daily.CloseReward(); return; }
         if (Menu_FreeReward.instance is { IsOpen: true } free) { free.Close(); return; }
         if (CloseModeLockDialog()) return;
