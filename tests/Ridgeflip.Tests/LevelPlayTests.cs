@@ -155,7 +155,7 @@ public class LevelClockTests
         float stars = LevelManager.inst!.starsTime;
         g.RunTo(t0 + 4.0 + stars / 2);
         Assert.InRange(GameManager.currentTimer, stars / 2 - 0.1f, stars / 2 + 0.1f);
-        Assert.Equal(((int)GameManager.currentTimer).ToString("00"), gm.Timmer!.Content);
+        Assert.Equal(GameManager.Clock((int)GameManager.currentTimer, " : "), gm.Timmer!.Content);
         Assert.InRange(gm.StarsSlider3!.FillAmount, 0.45f, 0.55f);
         Assert.Equal(1f, gm.StarsSlider2!.FillAmount);
         g.RunTo(t0 + 4.0 + stars + 0.1);
@@ -336,7 +336,7 @@ public class FinishPanelTests
         int stars = GameManager.TimeStars(GameManager.currentTimer, LevelManager.inst!.starsTime);
         int coins = 2000 + GameManager.front_flips * 50 + GameManager.back_flips * 100 + stars * 150;
         Assert.Equal((1, stars, stars, coinsBefore + coins), (g.Store.GetInt("classicModeLevel_1"), g.Store.GetInt("FirstMode_1"), g.Store.GetInt("mode1stars"), g.Store.GetInt("Coins")));
-        Assert.Equal($"YOU HAVE EARNED {stars} STARS", gm.starTextNeededText!.Content);
+        Assert.Equal("YOU HAVE EARNED " + GameText.Count(stars, "STAR", "STARS"), gm.starTextNeededText!.Content);
         int t = (int)GameManager.currentTimer;
         Assert.Equal($"{t / 60:00}:{t % 60:00}", gm.totalTimeText!.Content);
         gm.levelComplete(); // a second call changes nothing

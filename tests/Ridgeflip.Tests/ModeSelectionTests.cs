@@ -205,10 +205,10 @@ public class ModeLockDialogTests
     }
 
     [Theory]
-    [InlineData("Card2", "glowMode", "Unlock Diro Zevuzav Mode !", "Unlock 'Diro Zevuzav Mode' by completing levels of 'Vavarez Ozuzez Mode'")]
-    [InlineData("Card4", "fruitFrenzy", "Unlock Zazur Ezedud Mode !", "Unlock 'Zazur Ezedud Mode' by completing levels of 'Vavarez Ozuzez Mode', and 'Diro Zevuzav Mode'")]
-    [InlineData("Card5", "skydivers", "Unlock Red Ezuvud Mode !", "Unlock 'Red Ezuvud Mode' by completing 'Vavarez Ozuzez Mode', 'Diro Zevuzav Mode', and 'Zazur Ezedud Modes'")]
-    [InlineData("Card3", "BallonTrailsModes", "Unlock Vozorud Izoraz Mode !", "Unlock 'Vozorud Izoraz Mode' by completing 'Vavarez Ozuzez Mode', 'Diro Zevuzav Mode','Zazur Ezedud Modes', and 'Red Ezuvud Mode'")]
+    [InlineData("Card2", "glowMode", "Unlock Diro Zevuzav!", "Complete Vavarez Ozuzez to unlock Diro Zevuzav, or watch a video to unlock it now.")]
+    [InlineData("Card4", "fruitFrenzy", "Unlock Zazur Ezedud!", "Complete Vavarez Ozuzez and Diro Zevuzav to unlock Zazur Ezedud, or watch a video to unlock it now.")]
+    [InlineData("Card5", "skydivers", "Unlock Red Ezuvud!", "Complete Vavarez Ozuzez, Diro Zevuzav and Zazur Ezedud to unlock Red Ezuvud, or watch a video to unlock it now.")]
+    [InlineData("Card3", "BallonTrailsModes", "Unlock Vozorud Izoraz!", "Complete Vavarez Ozuzez, Diro Zevuzav, Zazur Ezedud and Red Ezuvud to unlock Vozorud Izoraz, or watch a video to unlock it now.")]
     public void Each_locked_card_opens_the_dialog_for_its_mode(string card, string name, string title, string explanation)
     {
         using var g = new GameRun();
@@ -217,7 +217,7 @@ public class ModeLockDialogTests
         Assert.Equal(name, MM_ModeLockManagement.RewardedVideoName);
         Assert.Equal(title, d.Tittle!.Content);
         Assert.Equal(explanation, d.Details!.Content);
-        Assert.Equal("Watch 0/1 ad to unlock this mode", d.GetFreeText!.Content);
+        Assert.Equal("Watch 1 ad to unlock this mode", d.GetFreeText!.Content);
 
         // An unknown name is still made pending, but the texts stay those of the mode shown.
         d.ModeName("nonsense");
@@ -233,12 +233,12 @@ public class ModeLockDialogTests
         var (menu, d) = OpenDialog(g, "Card2");
         double opened = g.Session.Time;
         g.RunTo(opened + 5.1);
-        Assert.Equal("9", d.counterText!.Content);
+        Assert.Equal("10 s", d.counterText!.Content); // 9.9 s of the offer left, as the bar shows
         g.RunTo(opened + 14.5);
         Assert.True(d.Owner.ActiveSelf);
         g.RunTo(opened + 15.2);
         Assert.False(d.Owner.ActiveSelf);
-        Assert.Equal("0", d.counterText.Content);
+        Assert.Equal("0 s", d.counterText.Content);
         Assert.Equal(0f, d.slider!.FillAmount);
         Assert.Equal("", MM_ModeLockManagement.RewardedVideoName);
 

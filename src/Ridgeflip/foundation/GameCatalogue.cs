@@ -31,6 +31,9 @@ public static class GameCatalogue
     /// <summary>The mode with this number, or null.</summary>
     public static ModeInfo? Mode(int number) => number is >= 1 and <= 6 ? Modes[number - 1] : null;
 
+    /// <summary>True when the player may play the mode: the first mode and the races always; the others once their unlock flag is set (by progress or by a video).</summary>
+    public static bool IsModeOpen(int number) => Mode(number) is { } m && (m.UnlockKey.Length == 0 || Prefs.GetInt(m.UnlockKey) == 1);
+
     // Level n of the third mode, from level 11 on (index 0 is level 11).
     private static readonly int[] BalloonFrom11 = [3, 6, 11, 31, 24, 29, 28, 27, 7, 25, 13, 14, 15, 17, 18, 4, 5, 8, 9, 10, 12, 16, 19, 20, 21, 22, 23, 26, 30, 32];
     // Level n of the fourth mode (index 0 is level 1).

@@ -137,7 +137,7 @@ public class CarSelection : Component
             panelGroup.Interactable = panelGroup.BlocksRaycasts = !covered;
             panelGroup.Alpha = MathX.MoveTowards(panelGroup.Alpha, covered ? 0f : 1f, Runtime.Time.UnscaledDeltaTime * 8f);
         }
-        if (covered) return;
+        if (covered || Ads_manager.HoldsKeys) return;
         var input = Runtime.Input;
         if (input.WasPressed(Key.Left) || input.WasPressed(Key.A) || input.WasPressed(PadButton.DpadLeft)) PressIfShown(PrevCar, "Prev");
         else if (input.WasPressed(Key.Right) || input.WasPressed(Key.D) || input.WasPressed(PadButton.DpadRight)) PressIfShown(NextCar, "Next");

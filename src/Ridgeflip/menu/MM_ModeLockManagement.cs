@@ -41,17 +41,30 @@ public class MM_ModeLockManagement : Component
 
     private sealed record Lock(string Name, string CounterKey, string UnlockKey, string Title, string Explanation);
 
+    // Each mode opens once the modes before it in this chain are complete; the texts name them as the mode cards do.
     private static readonly Lock[] Locks =
     [
-        new("glowMode", "glowModeByRewarded", "glow", "Unlock Diro Zevuzav Mode !",
-            "Unlock 'Diro Zevuzav Mode' by completing levels of 'Vavarez Ozuzez Mode'"),
-        new("fruitFrenzy", "fruitFrenzyModeByRewarded", "FruitsfrenzyMode", "Unlock Zazur Ezedud Mode !",
-            "Unlock 'Zazur Ezedud Mode' by completing levels of 'Vavarez Ozuzez Mode', and 'Diro Zevuzav Mode'"),
-        new("skydivers", "skydiversModeByRewarded", "SkydiversMode", "Unlock Red Ezuvud Mode !",
-            "Unlock 'Red Ezuvud Mode' by completing 'Vavarez Ozuzez Mode', 'Diro Zevuzav Mode', and 'Zazur Ezedud Modes'"),
-        new("BallonTrailsModes", "ballontrailsModeByRewarded", "BallonTrailsMode", "Unlock Vozorud Izoraz Mode !",
-            "Unlock 'Vozorud Izoraz Mode' by completing 'Vavarez Ozuzez Mode', 'Diro Zevuzav Mode','Zazur Ezedud Modes', and 'Red Ezuvud Mode'"),
+        Chain("glowMode", "glowModeByRewarded", 2, 1),
+        Chain("fruitFrenzy", "fruitFrenzyModeByRewarded", 4, 1, 2),
+        Chain("skydivers", "skydiversModeByRewarded", 5, 1, 2, 4),
+        Chain("BallonTrailsModes", "ballontrailsModeByRewarded", 3, 1, 2, 4, 5),
     ];
+
+    private static Lock Chain(string name, string counterKey, int mode, params int[] before)
+    {
+        var m = GameCatalogue.Mode(mode)!;
+        var names = before.Select(n => GameCatalogue.Mode(n)!.Name).ToList();
+        return new Lock(name, counterKey, m.UnlockKey, $"Unlock {m.Name}!", $"Complete {GameText.List(names)} to unlock {m.Name}, or watch a video to unlock it now.");
+    }
+
+    /// <summary>The dialog's title and explanation for a mode's dialog name, or null for an unknown name.</summary>
+    public static (string Title, string Explanation)? TextsOf(string modename) => Find(modename) is { } l ? (l.Title, l.Explanation) : null;
+
+    /// <summary>The video line: how many videos are still needed to unlock the mode (one in all), counted in words that fit.</summary>
+    public static string VideoLine(int watched) => "Watch " + GameText.Count(Math.Max(0, VideosNeeded - watched), "ad", "ads") + " to unlock this mode";
+
+    /// <summary>Videos that unlock a mode.</summary>
+    public const int VideosNeeded = 1;
 
     // The mode the dialog shows. A video that found no fill clears the pending name; asking again must still pay this mode.
     private string shownMode = "";
@@ -90,7 +103,7 @@ public class MM_ModeLockManagement : Component
         isTimmerStart = true;
         if (slider != null) slider.FillAmount = 1f;
         CounterValue = (int)Countdown;
-        if (counterText != null) counterText.Content = CounterValue.ToString(CultureInfo.InvariantCulture);
+        if (counterText != null) counterText.Content = GameText.SecondsLeft(Countdown);
         Interneterror?.SetActive(false);
     }
 
@@ -104,13 +117,14 @@ public class MM_ModeLockManagement : Component
             {
                 slider.FillAmount -= Runtime.Time.DeltaTime / Countdown;
                 CounterValue = (int)(slider.FillAmount * Countdown);
-                if (counterText != null) counterText.Content = CounterValue.ToString(CultureInfo.InvariantCulture);
+                // The bar and the number are the offer's time left, so the number carries its unit.
+                if (counterText != null) counterText.Content = GameText.SecondsLeft(slider.FillAmount * Countdown);
                 return;
             }
             isTimmerStart = false;
             slider.FillAmount = 0f;
             CounterValue = 0;
-            if (counterText != null) counterText.Content = "0";
+            if (counterText != null) counterText.Content = GameText.SecondsLeft(0);
             Owner.SetActive(false);
             RewardedVideoName = "";
         }
@@ -128,7 +142,7 @@ public class MM_ModeLockManagement : Component
             shownMode = l.Name;
             if (Tittle != null) Tittle.Content = l.Title;
             if (Details != null) Details.Content = l.Explanation;
-            if (GetFreeText != null) GetFreeText.Content = "Watch " + Prefs.GetInt(l.CounterKey).ToString(CultureInfo.InvariantCulture) + "/1 ad to unlock this mode";
+            if (GetFreeText != null) GetFreeText.Content = VideoLine(Prefs.GetInt(l.CounterKey));
         }
         catch (Exception ex) { Log.Error("Exception : " + ex.Message); }
     }

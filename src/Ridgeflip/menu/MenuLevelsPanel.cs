@@ -202,7 +202,7 @@ public class MenuLevelsPanel : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        if (levelSelectionPanel is not { ActiveSelf: true }) return;
+        if (levelSelectionPanel is not { ActiveSelf: true } || Ads_manager.HoldsKeys) return;
         var input = Runtime.Input;
         if (input.WasPressed(Key.Left) || input.WasPressed(Key.A)) ScrollPages(-1f);
         else if (input.WasPressed(Key.Right) || input.WasPressed(Key.D)) ScrollPages(1f);

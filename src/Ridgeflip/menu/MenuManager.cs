@@ -217,7 +217,7 @@ public partial class MenuManager : Component, IMenuAdsHost
         var input = Runtime.Input;
         // The settings take their keys themselves (and a key box waiting for a key takes every key).
         if (KeyBindingPanel.Capturing || IsSettingsOpen || SettingManagment.ClosedThisFrame) return;
-        if (!(input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East)) || (Ads_manager.instance?.IsLoadingShown ?? false)) return;
+        if (!(input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East)) || (Ads_manager.instance?.IsLoadingShown ?? false) || Ads_manager.HoldsKeys) return;
         if (exitPanel != null && exitPanel.ActiveSelf) { buttonsargs("No"); return; }
         if (coinsPanel != null && coinsPanel.ActiveSelf) { coinsPanel.SetActive(false); return; }
         if (MM_WhatsNewPopUp.instance is { IsOpen: true } news) { news.Close(); return; }

@@ -75,7 +75,7 @@ public class SettingManagment : Component
         if (KeyBindingPanel.Capturing) return;
         var input = Runtime.Input;
         // Esc steps back out of the settings, wherever they were opened from.
-        if (input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East)) Close();
+        if ((input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East)) && !Ads_manager.HoldsKeys) Close();
     }
 
     // Wired by the layout.

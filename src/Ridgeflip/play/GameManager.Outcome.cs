@@ -61,7 +61,7 @@ public partial class GameManager
             Rules.BoardRows(this);
             star = Rules.Stars(this, lm);
             Rules.RecordBestStars(star);
-            if (starTextNeededText != null) starTextNeededText.Content = "YOU HAVE EARNED " + star + " STARS";
+            if (starTextNeededText != null) starTextNeededText.Content = "YOU HAVE EARNED " + GameText.Count(star, "STAR", "STARS");
             blankStarFX?.SetActive(star != 3);
             if (starfx?.GetComponent<starFxController>() is { } fx) { fx.ea = star; fx.Restart(); }
             done = false;

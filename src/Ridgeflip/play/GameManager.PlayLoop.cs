@@ -241,7 +241,8 @@ public partial class GameManager
         int s = (int)currentTimer;
         if (Timmer == null || s == shownSeconds) return;
         shownSeconds = s;
-        Timmer.Content = s.ToString(currentTimer < 100 ? "00" : "000", CultureInfo.InvariantCulture);
+        // Minutes and seconds, as the star times and the board read, not a bare number.
+        Timmer.Content = Clock(s, " : ");
     }
 
     private void ShowMinutesAndSeconds()

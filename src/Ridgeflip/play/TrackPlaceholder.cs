@@ -52,7 +52,7 @@ public class TrackPlaceholder : Component
     protected override void Update()
     {
         // A real level pauses on Esc instead.
-        if (Input.WasPressed(Key.Escape) && LevelManager.inst == null) Back();
+        if (Input.WasPressed(Key.Escape) && LevelManager.inst == null && !Ads_manager.HoldsKeys) Back();
     }
 
     /// <summary>Back to the menu, which opens this mode's level list.</summary>

@@ -286,6 +286,9 @@ public partial class Ads_manager : Component, ISecondaryNetworkListener
 
     // ---- loading screens ------------------------------------------------------------------------
 
+    /// <summary>True while an advertisement, the consent dialog or the overlay before an advertisement covers the screen: keys are not the panels' below it.</summary>
+    public static bool HoldsKeys => HouseAdScreen.HoldsInput || (_instance is { IsLoadingAdsShown: true });
+
     /// <summary>True while the loading screen is shown.</summary>
     public bool IsLoadingShown => loadingScreen != null && loadingScreen.ActiveSelf;
 

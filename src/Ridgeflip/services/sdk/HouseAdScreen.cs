@@ -32,7 +32,13 @@ public sealed record FullScreenShow(FullScreenKind Kind, AdBrand Brand, float Vi
 /// <param name="Sky">Background of the picture.</param>
 /// <param name="Accent">Headline, bike and button colour.</param>
 /// <param name="Strip">One line for the banner strip.</param>
-public sealed record HouseCreative(string Headline, string Body, string Action, Rgba Sky, Rgba Accent, string Strip);
+/// <param name="Mode">The mode it offers (0: none).</param>
+/// <param name="Bike">The bike it offers (-1: none).</param>
+public sealed record HouseCreative(string Headline, string Body, string Action, Rgba Sky, Rgba Accent, string Strip, int Mode = 0, int Bike = -1)
+{
+    /// <summary>True while the player has yet to earn what it offers: a mode still locked, a bike not yet owned.</summary>
+    public bool StillOnOffer => (Mode <= 0 || !GameCatalogue.IsModeOpen(Mode)) && (Bike < 0 || !MenuManager.IsBikeOwned(Bike));
+}
 
 /// <summary>
 /// The screen the stand-in services draw on, above every scene: the banner strip and the medium rectangle
@@ -47,6 +53,7 @@ public sealed class HouseAdScreen : Component
     private static readonly List<BannerView> banners = new();
     private static readonly Queue<FullScreenShow> waiting = new();
     private static int creativeIndex;
+    private static long closedInFrame = -1;
 
     private SceneObject backdrop = null!, smallBanner = null!, mediumBanner = null!, fullScreen = null!, consent = null!;
     private Text smallText = null!, mediumHeadline = null!, mediumBody = null!;
@@ -65,6 +72,21 @@ public sealed class HouseAdScreen : Component
     /// <summary>The full-screen advertisement on screen, or null.</summary>
     public static FullScreenShow? Showing => current?.show;
 
+    /// <summary>
+    /// True while a full-screen advertisement or the consent dialog is up, and for the rest of the frame in
+    /// which an advertisement closed: the keys of that frame were the advertisement's, not the panels' below.
+    /// </summary>
+    public static bool HoldsInput => Showing != null || IsConsentShown || (current != null && closedInFrame == current.Runtime.Time.FrameCount);
+
+    /// <summary>The house advertisements the player can still be offered, in rotation order; the thank-you card when nothing is left.</summary>
+    public static IReadOnlyList<HouseCreative> OnOffer()
+    {
+        var list = new List<HouseCreative>();
+        foreach (var c in Creatives) if (c.StillOnOffer) list.Add(c);
+        if (list.Count == 0) list.Add(Everything);
+        return list;
+    }
+
     /// <summary>True while the consent dialog is up.</summary>
     public static bool IsConsentShown => current != null && current.consent.ActiveSelf;
 
@@ -80,6 +102,7 @@ public sealed class HouseAdScreen : Component
         banners.Clear();
         waiting.Clear();
         creativeIndex = 0;
+        closedInFrame = -1;
     }
 
     internal static void Register(BannerView b) => banners.Add(b);
@@ -304,16 +327,27 @@ public sealed class HouseAdScreen : Component
         for (int i = 0; i < GameCatalogue.Modes.Count; i++)
         {
             var m = GameCatalogue.Modes[i];
-            list.Add(new HouseCreative(m.Name.ToUpperInvariant(), modeCopy[i], "PLAY NOW \u25B6", Rgba.Parse(skies[i]), Rgba.Parse(accents[i]),
-                $"{m.Name}: {modeCopy[i].Split('.')[0]}"));
-            var bike = bikes[(i + 1) % bikes.Length];
+            // A mode is advertised only while it is locked, so the card says how to open it rather than to play it.
+            if (m.Number != 1 && m.UnlockKey.Length > 0)
+                list.Add(new HouseCreative(m.Name.ToUpperInvariant(), modeCopy[i] + " Unlock it in the mode selection.", "SEE HOW \u25B6", Rgba.Parse(skies[i]), Rgba.Parse(accents[i]),
+                    $"{m.Name}: {modeCopy[i].Split('.')[0]}", Mode: m.Number));
+            int bikeIndex = (i + 1) % bikes.Length;
+            var bike = bikes[bikeIndex];
             list.Add(new HouseCreative($"MEET {bike.ToUpperInvariant()}", $"A new stunt bike is waiting in the garage. Ride {bike} today!", "TO THE GARAGE",
-                Rgba.Parse(skies[(i + 3) % skies.Length]), Rgba.Parse(accents[(i + 2) % accents.Length]), $"New bike: {bike} \u2605 ride it today"));
+                Rgba.Parse(skies[(i + 3) % skies.Length]), Rgba.Parse(accents[(i + 2) % accents.Length]), $"New bike: {bike} \u2605 ride it today", Bike: bikeIndex));
         }
         return list;
     }
 
-    private static HouseCreative NextCreative() => Creatives[creativeIndex++ % Creatives.Count];
+    // For a player who has every mode and bike: nothing to sell, a reason to ride on.
+    private static readonly HouseCreative Everything = new("KEEP RIDING", "Every mode and every bike is yours. Beat the star times on every track!", "LET'S RIDE",
+        Rgba.Parse("#7EC8F0"), Rgba.Parse("#F2A12E"), "Every mode and bike unlocked \u2605 beat the star times");
+
+    private static HouseCreative NextCreative()
+    {
+        var offer = OnOffer();
+        return offer[creativeIndex++ % offer.Count];
+    }
 
     // ---- banners ----------------------------------------------------------------------------------
 
@@ -410,6 +444,7 @@ public sealed class HouseAdScreen : Component
         if (show == null) return;
         var s = show;
         show = null;
+        closedInFrame = Runtime.Time.FrameCount;
         fullScreen.SetActive(false);
         s.Ended(watched);
         if (show == null && waiting.Count > 0) Begin(waiting.Dequeue());
@@ -427,6 +462,13 @@ public sealed class HouseAdScreen : Component
     protected override void Update()
     {
         if (show == null) return;
+        // Esc (or the pad's back button) does what the close control does, once the control shows.
+        var input = Runtime.Input;
+        if (closeButton.ActiveSelf && (input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East)))
+        {
+            Close();
+            return;
+        }
         Animate(Runtime.Time.UnscaledDeltaTime);
         if (AdServices.Settings.AutoCloseSeconds is { } auto && elapsed >= Math.Max(show.VideoSeconds, CloseDelay) + auto) Close();
     }

@@ -1,0 +1,49 @@
+using Ridgeflip.Engine.Hosting;
+using Ridgeflip.Engine.UI;
+
+namespace Ridgeflip.Tests;
+
+public class NoticePlacementTests
+{
+    public static TheoryData<string> Screens => new()
+    {
+        "menu",   // the main panel: Play, Quit, free coins, the coin pill
+        "garage", // Back, the arrows, Ride or Buy
+        "modes",  // the mode cards, Back, free stars
+        "grid",   // the level slots, Back, the page arrows
+        "level",  // the riding buttons and the pause button
+    };
+
+    private static bool Overlap(PixelRect a, PixelRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_notice_covers_no_control(string screen)
+    {
+        string[] args = screen == "level" ? ["--headless", "--ads", "nofill", "--start", "1:1", "--run-for", "300"] : ["--headless", "--ads", "nofill", "--run-for", "300"];
+        using var g = new GameRun(options: HostOptions.Parse(args, new RidgeflipGame().ExtraOptions));
+        if (screen == "level")
+        {
+            g.RunUntil(() => g.Scene == 3 && Car_Controller.isControllable, 20, "level 1 under way");
+        }
+        else
+        {
+            var menu = g.ReachMenu();
+            g.RunUntil(() => !Ads_manager.instance!.IsLoadingShown, 5, "the revealed menu");
+            g.Store.SetInt("GameTutorialDone", 1); // every control of the screens shows, arrows included
+            if (screen == "garage") Assert.True(g.Click("Play"));
+            if (screen is "modes" or "grid") menu.ModeSelectionnn();
+            if (screen == "grid") Assert.True(g.Click("Card1/Face"));
+            g.RunTo(g.Session.Time + 1);
+        }
+        NoticeToast.Show("Ride your first level, then the other modes can be unlocked.");
+        g.Session.Step();
+        var notice = g.Rt.FindFirst<NoticeToast>(includeInactive: true)!;
+        var area = notice.panel!.GetComponent<UIRect>()!.ScreenRect;
+        var covered = g.Rt.FindAll<Button>()
+            .Where(b => b.Owner.ActiveInHierarchy && b.Interactable && !b.Owner.Path.StartsWith("AdScreen", StringComparison.Ordinal))
+            .Where(b => b.Owner.GetComponent<UIRect>() is { } r && Overlap(area, r.ScreenRect))
+            .Select(b => b.Owner.Path).ToList();
+        Assert.True(covered.Count == 0, $"the notice at {area} covers {string.Join(", ", covered)}");
+    }
+}
