@@ -10,8 +10,34 @@ namespace Ridgeflip.Tests;
 /// </summary>
 public class WindowPointerTests
 {
-    // Where the controls sit in a 1280x720 window (the layouts' 1920x1080 reference scaled by two thirds).
-    private static readonly (int X, int Y) PauseButton = (1216, 61), PauseHome = (640, 387), BoardHome = (144, 652);
+    /// <summary>Where a control sits in a 1280x720 window, a point of its face clear of its caption, and that face's colour.</summary>
+    private sealed record Spot(int X, int Y, int FaceX, (int R, int G, int B) Face)
+    {
+        public static Spot Of(Ridgeflip.Engine.Core.Runtime rt, string path)
+        {
+            var o = rt.FindAll<Ridgeflip.Engine.UI.Button>(includeInactive: true).Select(b => b.Owner).First(o => o.Path.EndsWith(path, StringComparison.Ordinal));
+            var r = o.GetComponent<Ridgeflip.Engine.UI.UIRect>()!.ScreenRect;
+            var c = o.GetComponent<Ridgeflip.Engine.UI.Image>()!.Color;
+            return new Spot((int)r.Center.X, (int)r.Center.Y, (int)(r.X + r.Width * 0.08f), (c.R, c.G, c.B));
+        }
+    }
+
+    // The layouts are laid out headless at the window's size, so the test follows the panels wherever they are moved.
+    private static (Spot Pause, Spot PauseHome, Spot BoardHome) Places()
+    {
+        using var g = new GameRun(options: Ridgeflip.Engine.Hosting.HostOptions.Parse(["--headless", "--ads", "nofill", "--start", "1:1", "--run-for", "300"], new RidgeflipGame().ExtraOptions));
+        g.RunUntil(() => g.Scene == 3, 20, "level 1");
+        g.RunTo(g.Session.Time + 2.5);
+        var pause = Spot.Of(g.Rt, "HUDPanel/PauseButton");
+        var pauseHome = Spot.Of(g.Rt, "LevelPausePanel/Box/Home"); // laid out while hidden, as it will show
+        var ui = g.Rt.GetSystem<Ridgeflip.Engine.UI.UISystem>()!;
+        Assert.True(ui.Press("ThrottleButton"));
+        g.RunUntil(() => GameManager.Outcome == "finished", 60, "the finish");
+        ui.Release("ThrottleButton");
+        g.RunUntil(() => GameManager.instance!.LC_CompleteDialogbox!.ActiveSelf, 15, "the completion board");
+        g.RunTo(g.Session.Time + 2);
+        return (pause, pauseHome, Spot.Of(g.Rt, "HomeLevel"));
+    }
 
     private static bool CannotDrive()
     {
@@ -20,17 +46,69 @@ public class WindowPointerTests
             Console.WriteLine("SKIPPED window pointer test: no DISPLAY (run under xvfb-run, as .ci/run does)");
             return true;
         }
-        try
+        foreach (var (tool, arg) in new[] { ("xdotool", "version"), ("import", "-version") })
         {
-            using var p = Process.Start(new ProcessStartInfo("xdotool", "version") { RedirectStandardOutput = true, RedirectStandardError = true })!;
-            p.WaitForExit();
-            return false;
+            try
+            {
+                using var p = Process.Start(new ProcessStartInfo(tool, arg) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+                p.WaitForExit();
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                Console.WriteLine($"SKIPPED window pointer test: {tool} is not installed (.ci/run installs it)");
+                return true;
+            }
         }
-        catch (System.ComponentModel.Win32Exception)
+        return false;
+    }
+
+    // What the X server shows now, as the player sees it.
+    private static T Look<T>(TempDir d, Func<Image, T> read)
+    {
+        string file = d.File("look.png");
+        using (var p = Process.Start(new ProcessStartInfo("import", $"-window root {file}") { RedirectStandardOutput = true, RedirectStandardError = true })!) p.WaitForExit();
+        if (!File.Exists(file)) return read(default);
+        var img = Raylib.LoadImage(file);
+        try { return read(img); }
+        finally { Raylib.UnloadImage(img); File.Delete(file); }
+    }
+
+    private static bool Shows(Image img, Spot s)
+    {
+        if (img.Width <= s.FaceX || img.Height <= s.Y) return false;
+        var c = Raylib.GetImageColor(img, s.FaceX, s.Y);
+        return Math.Abs(c.R - s.Face.R) < 12 && Math.Abs(c.G - s.Face.G) < 12 && Math.Abs(c.B - s.Face.B) < 12;
+    }
+
+    // The loading screen is two flat backdrop colours (the loading template's); whatever is behind it is anything but.
+    private static double LoadingShare(Image img)
+    {
+        if (img.Width == 0) return 1;
+        int loading = 0, samples = 0;
+        for (int y = 0; y < img.Height; y += 6)
+            for (int x = 0; x < img.Width; x += 6)
+            {
+                var c = Raylib.GetImageColor(img, x, y);
+                samples++;
+                if ((c.R, c.G, c.B) is (0x12, 0x1A, 0x26) or (0x1B, 0x2A, 0x3D)) loading++;
+            }
+        return (double)loading / samples;
+    }
+
+    // The machine may be slow: the test waits for what a player would wait for, on screen.
+    private static void WaitToSee(TempDir d, Func<Image, bool> seen, TimeSpan timeout, string what, Process game, Action? nudge = null, Spot? watch = null)
+    {
+        var until = DateTime.UtcNow + timeout;
+        var nextNudge = DateTime.UtcNow + TimeSpan.FromSeconds(8);
+        while (DateTime.UtcNow < until)
         {
-            Console.WriteLine("SKIPPED window pointer test: xdotool is not installed");
-            return true;
+            if (game.HasExited) throw new Xunit.Sdk.XunitException($"the game ended early waiting for {what}");
+            if (Look(d, seen)) return;
+            if (nudge != null && DateTime.UtcNow > nextNudge) { nudge(); nextNudge = DateTime.UtcNow + TimeSpan.FromSeconds(8); }
+            Thread.Sleep(300);
         }
+        string last = Look(d, img => img.Width == 0 ? "nothing" : $"{LoadingShare(img):P0} loading screen" + (watch is { } w ? $", {Raylib.GetImageColor(img, w.FaceX, w.Y)} where {w.Face} was awaited" : ""));
+        throw new Xunit.Sdk.XunitException($"never saw {what} within {timeout.TotalSeconds} s; the screen showed {last}");
     }
 
     private static void Xdo(params string[] args)
@@ -42,7 +120,7 @@ public class WindowPointerTests
     }
 
     // A click as a hand gives it: the pointer moves there, the button goes down and comes up a moment later.
-    private static void Click((int X, int Y) at)
+    private static void Click(Spot at)
     {
         Xdo("mousemove", at.X.ToString(), at.Y.ToString());
         Thread.Sleep(150);
@@ -82,6 +160,7 @@ public class WindowPointerTests
     public async Task Home_by_pointer_reaches_a_menu_the_player_can_see(string route)
     {
         if (CannotDrive()) return;
+        var (pauseButton, pauseHome, boardHome) = Places();
         using var d = new TempDir();
         File.WriteAllText(d.File("ads-consent.json"), "{\"answer\": \"declined\"}");
         string shot = d.File("menu.png"), report = d.File("report.json");
@@ -93,24 +172,28 @@ public class WindowPointerTests
         try
         {
             WaitForEvent(d, "_Start_1", TimeSpan.FromSeconds(60), game);
-            Thread.Sleep(3000); // the level's start-up: loading screen lifted, controls handed over
+            WaitToSee(d, img => LoadingShare(img) < 0.25, TimeSpan.FromSeconds(60), "the level behind the loading screen", game);
             // Without a window manager the keyboard follows the pointer: keep it over the window.
             Xdo("mousemove", "640", "300");
             if (route == "pause")
             {
-                Click(PauseButton);
-                Thread.Sleep(1500);
-                Click(PauseHome);
+                Thread.Sleep(1000);
+                Click(pauseButton);
+                // A press the game was too busy to take is pressed again, as a player would.
+                WaitToSee(d, img => Shows(img, pauseHome), TimeSpan.FromSeconds(60), "the pause panel", game, () => Click(pauseButton), pauseHome);
+                Click(pauseHome);
             }
             else
             {
                 Xdo("keydown", "Up");
                 try { WaitForEvent(d, "_Complete_1", TimeSpan.FromSeconds(90), game); }
                 finally { Xdo("keyup", "Up"); }
-                Thread.Sleep(6000); // the board's count-ups, then its buttons
-                Click(BoardHome);
+                WaitToSee(d, img => Shows(img, boardHome), TimeSpan.FromSeconds(60), "the completion board's buttons", game, watch: boardHome);
+                Click(boardHome);
             }
-            Thread.Sleep(4000);
+            var home = route == "pause" ? pauseHome : boardHome;
+            WaitToSee(d, img => LoadingShare(img) < 0.25 && !Shows(img, home), TimeSpan.FromSeconds(30), "the level give way", game);
+            Thread.Sleep(3000); // long enough for a stuck loading screen to show it is stuck
         }
         finally
         {
@@ -127,16 +210,8 @@ public class WindowPointerTests
         var img = Raylib.LoadImage(shot);
         try
         {
-            // The loading screen is two flat backdrop colours; the menu behind it is anything but.
-            int loading = 0, samples = 0;
-            for (int y = 0; y < img.Height; y += 6)
-                for (int x = 0; x < img.Width; x += 6)
-                {
-                    var c = Raylib.GetImageColor(img, x, y);
-                    samples++;
-                    if ((c.R, c.G, c.B) is (0x12, 0x1A, 0x26) or (0x1B, 0x2A, 0x3D)) loading++;
-                }
-            Assert.True(loading < samples / 4, $"the loading screen still covers the menu ({loading} of {samples} samples)");
+            double share = LoadingShare(img);
+            Assert.True(share < 0.25, $"the loading screen still covers the menu ({share:P0} of the screen)");
         }
         finally { Raylib.UnloadImage(img); }
     }
