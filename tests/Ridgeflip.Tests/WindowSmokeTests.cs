@@ -83,3 +83,30 @@ public class WindowSmokeTests
         finally { Raylib.UnloadImage(img); }
     }
 }
+
+public class AudioDiagnosticsTests
+{
+    public static TheoryData<bool> Verbosity => new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(Verbosity))]
+    public void The_sound_libraries_speak_on_the_terminal_only_when_asked(bool verbose)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("SKIPPED audio diagnostics test: no DISPLAY (run under xvfb-run, as .ci/run does)");
+            return;
+        }
+        using var d = new TempDir();
+        string[] args = ["--data-dir", d.Path, "--ads", "offline", "--run-for", "1"];
+        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), verbose ? [.. args, "--verbose"] : args);
+        Assert.True(code == 0, stderr);
+        string all = stdout + stderr;
+        // The game's own word on the device is there either way: silent, or ready.
+        Assert.True(all.Contains("running silent", StringComparison.Ordinal) || all.Contains("output device ready", StringComparison.Ordinal), all);
+        bool native = all.Contains("ALSA lib", StringComparison.Ordinal) || all.Contains("AUDIO:", StringComparison.Ordinal);
+        if (!verbose) Assert.False(native, all);
+        // Without a device the audio layer always says why it failed, once it may speak.
+        else if (all.Contains("running silent", StringComparison.Ordinal)) Assert.True(native, all);
+    }
+}

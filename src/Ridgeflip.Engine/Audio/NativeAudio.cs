@@ -37,8 +37,12 @@ internal sealed unsafe class NativeAudio : IDisposable
         problem = null;
         try
         {
-            Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
+            bool ready = Platform.QuietNative.Run(() =>
+            {
+                Raylib.InitAudioDevice();
+                return Raylib.IsAudioDeviceReady();
+            });
+            if (!ready)
             {
                 problem = "the device did not start";
                 return null;

@@ -124,6 +124,7 @@ public static class GameHost
             return 2;
         }
         if (options.Help) { Console.WriteLine(HostOptions.Usage(game.ExtraUsage)); return 0; }
+        QuietNative.Verbose = options.Verbose;
         if (options.Headless && options.RunFor == null && options.Until == UntilKind.None)
         {
             Console.Error.WriteLine("ridgeflip: --headless needs --run-for or --until, or it would never stop");

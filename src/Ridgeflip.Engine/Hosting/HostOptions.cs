@@ -52,6 +52,8 @@ public sealed class HostOptions
     public bool CheckContent { get; set; }
     /// <summary>Print the usage and exit.</summary>
     public bool Help { get; set; }
+    /// <summary>Let the native libraries' own diagnostics reach the terminal.</summary>
+    public bool Verbose { get; set; }
     /// <summary>The input script, once read and checked before the run (null: read it at start).</summary>
     public List<ScriptStep>? Script { get; set; }
     /// <summary>Options the engine does not know, for the game to read (name without dashes to value).</summary>
@@ -74,6 +76,7 @@ public sealed class HostOptions
           --render-scale S                 draw the 3D at this share of the window (0.67 to 1) instead of
                                            the share the frame-time goal picks
           --check-content                  validate all content and exit
+          --verbose                        the sound and graphics libraries' own messages on the terminal too
           --help                           this text
 
         Exit codes: 0 success, 1 the run ended in an error, 2 bad arguments.
@@ -139,6 +142,7 @@ public sealed class HostOptions
                     o.RenderScale = rs;
                     break;
                 }
+                case "--verbose": o.Verbose = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) && gameOptions != null && gameOptions.Contains(a[2..]))
