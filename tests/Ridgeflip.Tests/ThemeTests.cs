@@ -311,4 +311,35 @@ public class ThemeTests
         // Beyond everything the track builds, within the camera's reach.
         Assert.All(m.Positions, p => Assert.InRange(p.Z, 300f, f.Track.sceneCamera.Far));
     }
+
+    // ---- legibility ----------------------------------------------------------------------------------
+
+    // Relative luminance of a colour, as screen contrast is usually judged.
+    private static double Luminance(string hex)
+    {
+        var c = Rgba.Parse(hex);
+        static double Lin(byte v) { double x = v / 255.0; return x <= 0.03928 ? x / 12.92 : Math.Pow((x + 0.055) / 1.055, 2.4); }
+        return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+    }
+
+    private static double Contrast(string a, string b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void The_riding_surface_and_the_bike_stand_out_on_every_theme(string name)
+    {
+        var t = Theme(name);
+        // The bikes' own paint is the same on every track; what varies is the light on it. Below this a dark
+        // frame sinks into a night backdrop.
+        double light = Luminance(t.Ambient) + t.SunIntensity * Luminance(t.Sun);
+        Assert.True(light >= 0.5, $"{name}: the light on the bike is {light:0.00}, too dim to tell the bike from the backdrop");
+        // The lip of the riding surface is drawn in the edge colour: it must read against the surface itself,
+        // or glow, so the line the wheels follow shows against whatever lies behind it.
+        double edge = Contrast(t.Edge, t.GroundTop);
+        Assert.True(edge >= 1.3 || t.EdgeGlow >= 0.5, $"{name}: the edge line is {edge:0.00}:1 against the surface and does not glow");
+    }
 }
