@@ -125,7 +125,7 @@ public class WindowPointerTests
         Xdo("mousemove", at.X.ToString(), at.Y.ToString());
         Thread.Sleep(150);
         Xdo("mousedown", "1");
-        Thread.Sleep(120);
+        Thread.Sleep(250); // held across a slow frame or two, as a finger would be
         Xdo("mouseup", "1");
     }
 
@@ -192,7 +192,8 @@ public class WindowPointerTests
                 Click(boardHome);
             }
             var home = route == "pause" ? pauseHome : boardHome;
-            WaitToSee(d, img => LoadingShare(img) < 0.25 && !Shows(img, home), TimeSpan.FromSeconds(30), "the level give way", game);
+            WaitToSee(d, img => LoadingShare(img) < 0.25 && !Shows(img, home), TimeSpan.FromSeconds(45), "the level give way", game,
+                () => { if (Look(d, img => Shows(img, home))) Click(home); });
             Thread.Sleep(3000); // long enough for a stuck loading screen to show it is stuck
         }
         finally

@@ -76,7 +76,9 @@ public sealed class HouseAdScreen : Component
     /// True while a full-screen advertisement or the consent dialog is up, and for the rest of the frame in
     /// which an advertisement closed: the keys of that frame were the advertisement's, not the panels' below.
     /// </summary>
-    public static bool HoldsInput => Showing != null || IsConsentShown || (current != null && closedInFrame == current.Runtime.Time.FrameCount);
+    public static bool HoldsInput =>
+        current != null && !current.IsDestroyed && Runtime.HasCurrent && ReferenceEquals(current.Runtime, Runtime.Current)
+        && (current.show != null || current.consent.ActiveSelf || closedInFrame == current.Runtime.Time.FrameCount);
 
     /// <summary>The house advertisements the player can still be offered, in rotation order; the thank-you card when nothing is left.</summary>
     public static IReadOnlyList<HouseCreative> OnOffer()
