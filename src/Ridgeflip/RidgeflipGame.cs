@@ -114,7 +114,7 @@ public sealed class RidgeflipGame : IGameHooks
 
     /// <inheritdoc />
     public IEnumerable<ContentIssue> CheckContent(ContentLibrary content) =>
-        TrackCheck.CheckAll(content.Root).Concat(SlabLayerCheck.Problems(content.Root).Select(p => SlabIssue(p.File, p.Problem)));
+        TrackCheck.CheckAll(content.Root).Concat(ContentTags.Check(content.Root)).Concat(SlabLayerCheck.Problems(content.Root).Select(p => SlabIssue(p.File, p.Problem)));
 
     // "slabs[2]: reaches..." and "Level/Slab: ..." carry their place before the first colon.
     private static ContentIssue SlabIssue(string file, string problem)

@@ -104,6 +104,23 @@ public class ContentCheckTests
         Assert.Contains("content/tracks/05.json: pieces[0][1]: length: expected a number (got \"NaN\")", found);
     }
 
+    [Fact]
+    public void A_misspelt_tag_in_a_template_is_named_with_its_place()
+    {
+        using var d = new TempDir();
+        string root = CopyContent(d);
+        Assert.Empty(ContentTags.Check(root));
+        // A finish tagged this way would never finish the level: the bike reacts to "Complete" only.
+        string scene = Path.Combine(root, "templates", "FinishGate.json");
+        string text = File.ReadAllText(scene);
+        Assert.Contains("\"tag\": \"Complete\"", text);
+        File.WriteAllText(scene, text.Replace("\"tag\": \"Complete\"", "\"tag\": \"Compleet\""));
+        var issue = Assert.Single(ContentTags.Check(root));
+        Assert.Equal("content/templates/FinishGate.json", issue.File);
+        Assert.Matches(@"(^|\.)tag$", issue.Place);
+        Assert.StartsWith("unknown tag 'Compleet'", issue.Message);
+    }
+
     private static string CopyContent(TempDir d)
     {
         string root = Path.Combine(d.Path, "content");
