@@ -22,12 +22,13 @@ public sealed class Soak
         int Seed, double GameSeconds, double WallSeconds, int Levels, int Inputs, int Launches,
         IReadOnlyDictionary<string, int> Chains, IReadOnlySet<(int Mode, int Level)> Played,
         IReadOnlyList<string> Errors, int Exceptions, int Stuck,
-        long ManagedStart, long ManagedEnd, long ResidentStart, long ResidentEnd, string Integrity, string LastSteps, IReadOnlyList<string> StuckAt)
+        long ManagedStart, long ManagedEnd, long ResidentStart, long ResidentEnd, string Integrity, string LastSteps, IReadOnlyList<string> StuckAt, IReadOnlyList<(int Levels, double ManagedMB)> Memory)
     {
         public override string ToString() => string.Join("\n",
             $"seed {Seed}: {GameSeconds:0} s of game time in {WallSeconds:0.0} s, {Levels} levels ({Played.Count} distinct), {Inputs} inputs, {Launches} launches",
             $"chains: {string.Join(", ", Chains.OrderBy(c => c.Key).Select(c => $"{c.Key} {c.Value}"))}",
             $"errors {Errors.Count}, exceptions {Exceptions}, stuck {Stuck}, store integrity '{Integrity}'",
+            $"managed memory by levels played: {string.Join(", ", Memory.Select(m => $"{m.Levels}: {m.ManagedMB:0.0} MB"))}",
             $"managed memory {ManagedStart / 1048576.0:0.0} MB after the first level, {ManagedEnd / 1048576.0:0.0} MB at the end; resident {ResidentStart / 1048576.0:0} MB, then {ResidentEnd / 1048576.0:0} MB");
     }
 
@@ -47,6 +48,7 @@ public sealed class Soak
     private readonly HashSet<(int, int)> played = new();
     private readonly List<string> errors = new();
     private readonly List<string> stuckAt = new();
+    private readonly List<(int, double)> memory = new();
     private readonly Queue<(int Mode, int Level)> plan = new();
     private HeadlessSession? session;
     private RidgeflipGame? game;
@@ -78,6 +80,7 @@ public sealed class Soak
             while (gameTime + session!.Time < budget)
             {
                 PlayOneLevel();
+                if (levels % 50 == 1 && memory.LastOrDefault().Item1 != levels) memory.Add((levels, GC.GetTotalMemory(forceFullCollection: true) / 1048576.0));
                 if (levels == 1)
                 {
                     managedStart = GC.GetTotalMemory(forceFullCollection: true);
@@ -95,7 +98,7 @@ public sealed class Soak
         long residentEnd = Process.GetCurrentProcess().WorkingSet64;
         return new Figures(seed, gameTime, wall.Elapsed.TotalSeconds, levels, inputs, launches, chains, played,
             errors, errors.Count(e => e.Contains("Exception", StringComparison.Ordinal)), stuck,
-            managedStart, managedEnd, residentStart, residentEnd, Integrity(), recent.ToString(), stuckAt);
+            managedStart, managedEnd, residentStart, residentEnd, Integrity(), recent.ToString(), stuckAt, memory);
     }
 
     private void OnLogged(string level, string text)
