@@ -49,7 +49,7 @@ public class BodyTrigger : Component
         "Checkpoint", "Breakable", "fly", "flyJungle", "left", "flyleft", "flyDown", "right", "parachute", "slab", "slab_brumel",
     ];
 
-    private static int Mode => Prefs.GetInt("currentMode");
+    private static ModeRules Rules => ModeRules.Current;
 
     /// <inheritdoc />
     protected override void Awake() => ins = this;
@@ -79,7 +79,7 @@ public class BodyTrigger : Component
         bonesCrackSC = MakeSource(bonesCrackSound);
         hitSC = MakeSource(hitSound);
         oohCrowdSC = MakeSource(oohCrowdSound);
-        if (Mode == 6) InvokeRepeating(nameof(GetBikePosition), 0f, 2.2f);
+        if (Rules.IsRace) InvokeRepeating(nameof(GetBikePosition), 0f, 2.2f);
     }
 
     private AudioSource MakeSource(string clip)
@@ -188,7 +188,7 @@ public class BodyTrigger : Component
                 catch (Exception) { }
                 return;
         }
-        if (tag == "ballon" && Mode == 3) { BalloonPickup(o); return; }
+        if (tag == "ballon" && Rules.PicksUpBalloons) { BalloonPickup(o); return; }
         if (Harmless.Contains(tag)) return;
         // Our tracks leave the volumes of the camera and the checkpoints untagged: they answer to the rider
         // through their own components, so passing one is no crash. Solid untagged things still are.
@@ -214,8 +214,8 @@ public class BodyTrigger : Component
         Car_Controller.crash = true;
         Log.Info("GameFail > Player hit to GameObject: " + other.Owner.Name + " , Tag: " + other.Owner.Tag);
         if (gm != null) gm.isTimmerStart = false;
-        int mode = Mode;
-        if (mode != 6) ShakeCamera(2, 10, 0, 3);
+        var rules = Rules;
+        if (!rules.IsRace) ShakeCamera(2, 10, 0, 3);
         try { Runtime.Device.Vibrate(); } catch (Exception) { }
         Physics.IgnoreLayerCollision(Layers.NameToLayer("Motorcycle"), Layers.NameToLayer("Ragdoll"), false);
         var car = Car();
@@ -230,8 +230,8 @@ public class BodyTrigger : Component
             LetGo(car.body);
         }
         gm?.HUDPanel?.SetActive(false);
-        if (gm != null && (mode is >= 1 and <= 4 || (mode == 5 && GameManager.currentTimer > 0))) gm.AllModesLevelFail();
-        else if (mode == 6) PlayerBikeFailssss();
+        if (rules.IsRace) PlayerBikeFailssss();
+        else if (gm != null && rules.CrashFailsLevel) gm.AllModesLevelFail();
         bonesCrackSC?.Play();
         hitSC?.Play();
         oohCrowdSC?.Play();
@@ -336,7 +336,7 @@ public class BodyTrigger : Component
             gm.isTimmerStart = false;
             gm.DriverInstanceforLevelComplete();
         }
-        if (Mode == 6) return;
+        if (Rules.IsRace) return;
         Invoke(nameof(complete), 4f);
         if (finish.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
         if (gm != null)
@@ -447,7 +447,7 @@ public class BodyTrigger : Component
             try
             {
                 if (MainCameraaLayers != null) MainCameraaLayers.Enabled = false;
-                bool parachute = Mode == 5 && MenuManager.CurrentLevelSkyDiverMode is >= 1 and <= 20;
+                bool parachute = Rules.IsParachuteJump;
                 if (!parachute && gm.completeCamPos is { } view && Mount() is { } m)
                 {
                     m.Position = Vector3.Lerp(m.Position, view.Position, Math.Clamp(4 * dt, 0, 1));

@@ -331,8 +331,7 @@ public class Car_Controller : Component
         // A level without a finish (or without the bar) skips this step; the rest of the frame still runs.
         if (gm?.playerDirection == null || body == null) return;
         Transform? target = null;
-        if (Prefs.GetInt("currentMode") == 5 && MenuManager.CurrentLevelSkyDiverMode is >= 1 and <= 20)
-            target = ParachuteTarget?.Invoke();
+        if (ModeRules.Current.IsParachuteJump) target = ParachuteTarget?.Invoke();
         else target = LevelManager.inst?.completeObject;
         if (target == null) return;
         var slider = gm.playerDirection;
@@ -352,8 +351,8 @@ public class Car_Controller : Component
             gm.FlipNotification.SetActive(true);
             gm.FlipNotification.GetComponent<AudioSource>()?.Play();
         }
-        int mode = Prefs.GetInt("currentMode");
-        if (mode == 5) gm.IncreaseTime();
+        var rules = gm.Rules;
+        rules.Flipped(gm);
         bool back = p > 320;
         flip = false;
         int count;
@@ -364,7 +363,7 @@ public class Car_Controller : Component
             var text = gm.FlipNotification.Transform.GetChild(1).Owner.GetComponent<Engine.UI.Text>();
             if (text != null) text.Content = (back ? "Back flip " : "Front flip ") + count + "+";
         }
-        if ((mode == 3 || mode == 4) && gm.FlipsDetails != null && gm.FlipsDetails.ActiveSelf)
+        if (rules.HasFlipGoals && gm.FlipsDetails != null && gm.FlipsDetails.ActiveSelf)
         {
             float total = back ? GameManager.TotalBackFlip : GameManager.TotalFrontFlip;
             int done = back ? GameManager.back_flips : GameManager.front_flips;
@@ -394,9 +393,8 @@ public class Car_Controller : Component
         lastStepFrame = frame;
         float df = Runtime.Time.FixedDeltaTime;
         var gm = GameManager.instance;
-        int mode = Prefs.GetInt("currentMode");
 
-        if ((mode == 3 || mode == 4) && gm?.FlipsDetails != null && gm.FlipsDetails.ActiveSelf)
+        if (gm?.FlipsDetails != null && gm.FlipsDetails.ActiveSelf && gm.Rules.HasFlipGoals)
         {
             if (gm.FrontFlipSlider != null && gm.FrontFlipSlider.FillAmount < SliderValueforFrontFlip) gm.FrontFlipSlider.FillAmount += 0.5f * df;
             if (gm.BackFlipSlider != null && gm.BackFlipSlider.FillAmount < SliderValueforBackFlip) gm.BackFlipSlider.FillAmount += 0.5f * df;

@@ -12,6 +12,12 @@ public sealed class BalloonRules : ModeRules
     public override int Level { get => MenuManager.CurrentLevelBalloonTrialsMode; set => MenuManager.CurrentLevelBalloonTrialsMode = value; }
 
     /// <inheritdoc />
+    public override bool HasFlipGoals => true;
+
+    /// <inheritdoc />
+    public override bool PicksUpBalloons => true;
+
+    /// <inheritdoc />
     public override string? StartEventPrefix => "BallonTrials_Start_";
 
     /// <inheritdoc />

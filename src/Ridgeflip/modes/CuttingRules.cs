@@ -12,6 +12,9 @@ public sealed class CuttingRules : ModeRules
     public override int Level { get => MenuManager.CurrentLevelFruitFrenzyMode; set => MenuManager.CurrentLevelFruitFrenzyMode = value; }
 
     /// <inheritdoc />
+    public override bool HasFlipGoals => true;
+
+    /// <inheritdoc />
     public override string? StartEventPrefix => "FruitFrenzy_Start_";
 
     /// <inheritdoc />

@@ -109,6 +109,24 @@ public abstract class ModeRules
     /// <summary>True when the pause button is offered.</summary>
     public virtual bool HasPauseButton => true;
 
+    /// <summary>True in the race against the computer's bike.</summary>
+    public virtual bool IsRace => false;
+
+    /// <summary>True on a parachute jump level, whose finish is the landing spot.</summary>
+    public virtual bool IsParachuteJump => false;
+
+    /// <summary>True when the flip goals' HUD is the mode's (balloons and cutting).</summary>
+    public virtual bool HasFlipGoals => false;
+
+    /// <summary>True when the rider's body picks up balloons.</summary>
+    public virtual bool PicksUpBalloons => false;
+
+    /// <summary>True when a fatal crash now fails (or, after a checkpoint, revives) the level.</summary>
+    public virtual bool CrashFailsLevel => true;
+
+    /// <summary>A flip was landed (counted already).</summary>
+    public virtual void Flipped(GameManager gm) { }
+
     /// <summary>One frame of the clock and the HUD counter while the clock runs.</summary>
     public virtual void ClockFrame(GameManager gm, float dt)
     {

@@ -16,6 +16,15 @@ public sealed class ParachuteRules : ModeRules
     private bool Jump => Level is >= 1 and <= 20;
 
     /// <inheritdoc />
+    public override bool IsParachuteJump => Jump;
+
+    /// <inheritdoc />
+    public override bool CrashFailsLevel => GameManager.currentTimer > 0;
+
+    /// <inheritdoc />
+    public override void Flipped(GameManager gm) => gm.IncreaseTime();
+
+    /// <inheritdoc />
     public override string? StartEventPrefix => "SkyDivers_Start_";
 
     /// <inheritdoc />

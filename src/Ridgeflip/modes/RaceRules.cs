@@ -10,6 +10,12 @@ public sealed class RaceRules : ModeRules
     public override int Level { get => MenuManager.CurrentLevelMultiplayerMode; set => MenuManager.CurrentLevelMultiplayerMode = value; }
 
     /// <inheritdoc />
+    public override bool IsRace => true;
+
+    /// <inheritdoc />
+    public override bool CrashFailsLevel => false;
+
+    /// <inheritdoc />
     public override bool HasProgressBar => false;
 
     /// <inheritdoc />
