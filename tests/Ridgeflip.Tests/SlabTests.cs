@@ -207,7 +207,13 @@ public class SlabTests
         var gm = GameManager.instance!;
         Assert.Equal(GoalTables.Slabs[level - 1], GameManager.TotalLightTrigger);
         // The laid slabs are all there and the ride lights at least the three-star share of them.
-        Assert.Equal(GoalTables.Slabs[level - 1], g.Rt.Roots.Single(r => r.Name == "SlabLayer").GetComponentsInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true).Count(r => SlabLighting.IsSlab(r.Owner) && r.Owner.Name != "Dark"));
+        var layer = g.Rt.Roots.Single(r => r.Name == "SlabLayer");
+        Assert.Equal(GoalTables.Slabs[level - 1], layer.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true).Count(r => SlabLighting.IsSlab(r.Owner) && r.Owner.Name != "Dark"));
+        // A ring the ride crossed has lit every light of its arch.
+        var lights = layer.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true).Where(r => r.Owner.Name.StartsWith("RingLight", StringComparison.Ordinal)).ToList();
+        Assert.Equal(LevelFacts.Has(LevelFact.SlabRings, 2, level), lights.Count > 0);
+        foreach (var light in lights)
+            Assert.False(light.Transform.GetChild(0).Owner.ActiveSelf, $"level {level}: {light.Owner.Name} of the ring is still dark");
         Assert.Equal(3, gm.star);
         Assert.Empty(Log.Errors);
     }
