@@ -134,11 +134,12 @@ public static class SlabLayer
     private const float SlabLength = 0.95f, SlabDepth = 2.6f;
 
     // One mesh per look for every slab of every level, so a layer of a hundred slabs adds no mesh uploads.
-    private static MeshData? glowPlate, darkCover, ringLight;
+    private static MeshData? glowPlate, darkCover, ringLight, ringDark;
 
     private static MeshData GlowPlate => glowPlate ??= Plate(0.07f, SlabLength, SlabDepth, Rgba.Parse("#46F0FF"), glow: 1f);
     private static MeshData DarkCover => darkCover ??= Cover();
     private static MeshData RingLight => ringLight ??= Plate(0.3f, 0.5f, 0.5f, Rgba.Parse("#E0FFFF"), glow: 1f);
+    private static MeshData RingDark => ringDark ??= Plate(0.32f, 0.52f, 0.52f, Rgba.Parse("#2A3240"), glow: 0f);
 
     private static MeshData Plate(float thick, float length, float depth, Rgba color, float glow)
     {
@@ -263,8 +264,9 @@ public static class SlabLayer
             var dark = new SceneObject("Dark");
             dark.Transform.SetParent(l.Transform, worldPositionStays: false);
             var d = dark.AddComponent<MeshRenderer>();
-            d.Mesh = DarkCover;
-            dark.Transform.LocalScale = new Vector3(0.75f, 5f, 0.25f);
+            d.Mesh = RingDark;
+            d.CastShadows = false;
+            dark.Transform.LocalPosition = new Vector3(0, -0.01f, 0);
             list.Add(l);
         }
         ring.slabObjects = [.. list];
