@@ -89,7 +89,9 @@ public sealed class CoroutineRunner
             var top = co.Stack.Peek();
             bool moved = false;
             object? current = null;
-            runtime.Guard(co.Owner, "coroutine", () => { moved = top.MoveNext(); current = moved ? top.Current : null; });
+            // Caught here rather than through a guard delegate: a coroutine steps every frame, and a closure a step adds up.
+            try { moved = top.MoveNext(); current = moved ? top.Current : null; }
+            catch (Exception ex) { moved = false; runtime.ReportException(co.Owner, "coroutine", ex); }
             if (!moved) { co.Stack.Pop(); continue; }
             switch (current)
             {
