@@ -45,7 +45,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         primitives[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
         primitives[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
 
-        plain = new LitProgram(LitShader.Vertex, LitShader.Fragment);
+        plain = new LitProgram(LitShader.PlainVertex, LitShader.Fragment);
         shadowed = new LitProgram(LitShader.Vertex, LitShader.ShadowedFragment);
         if (!plain.Valid) Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
 
@@ -485,20 +485,57 @@ internal static class LitShader
         }
         """;
 
+    // Without a shadow map the two parts of the light add up already in the vertex stage: fewer values to
+    // interpolate across every pixel.
+    public const string PlainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;    // x: glow
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        uniform vec3 fogColor;
+        out vec3 litFront;
+        out vec3 litBack;
+        out float fogAmount;
+        out float alpha;
+        void main()
+        {
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec4 base = colDiffuse * vertexColor;
+            float glow = clamp(vertexTexCoord2.x, 0.0, 1.0);
+            float toSun = dot(n, -lightDir);
+            vec3 front = base.rgb * (ambientColor * (0.8 + 0.2 * n.y) + lightColor * max(toSun, 0.0));
+            vec3 back = base.rgb * (ambientColor * (0.8 - 0.2 * n.y) + lightColor * max(-toSun, 0.0));
+            litFront = mix(front, base.rgb, glow);
+            litBack = mix(back, base.rgb, glow);
+            float dist = length(viewPos - world);
+            fogAmount = clamp((1.0 - exp(-pow(fogDensity * dist, 2.0))) * (1.0 - glow), 0.0, 1.0);
+            alpha = base.a;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     public const string Fragment = """
         #version 330
-        in vec3 ambFront;
-        in vec3 ambBack;
-        in vec3 sunFront;
-        in vec3 sunBack;
+        in vec3 litFront;
+        in vec3 litBack;
         in float fogAmount;
         in float alpha;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec3 lit = gl_FrontFacing ? ambFront + sunFront : ambBack + sunBack;
-            finalColor = vec4(mix(lit, fogColor, fogAmount), alpha);
+            finalColor = vec4(mix(gl_FrontFacing ? litFront : litBack, fogColor, fogAmount), alpha);
         }
         """;
 
