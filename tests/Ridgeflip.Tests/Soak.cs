@@ -22,12 +22,13 @@ public sealed class Soak
         int Seed, double GameSeconds, double WallSeconds, int Levels, int Inputs, int Launches,
         IReadOnlyDictionary<string, int> Chains, IReadOnlySet<(int Mode, int Level)> Played,
         IReadOnlyList<string> Errors, int Exceptions, int Stuck,
-        long ManagedStart, long ManagedEnd, long ResidentStart, long ResidentEnd, string Integrity, string LastSteps, IReadOnlyList<string> StuckAt, IReadOnlyList<(int Levels, double ManagedMB)> Memory)
+        long ManagedStart, long ManagedEnd, long ResidentStart, long ResidentEnd, string Integrity, string LastSteps, IReadOnlyList<string> StuckAt, IReadOnlyList<(int Levels, double ManagedMB)> Memory, IReadOnlyList<string> StaleStatics)
     {
         public override string ToString() => string.Join("\n",
             $"seed {Seed}: {GameSeconds:0} s of game time in {WallSeconds:0.0} s, {Levels} levels ({Played.Count} distinct), {Inputs} inputs, {Launches} launches",
             $"chains: {string.Join(", ", Chains.OrderBy(c => c.Key).Select(c => $"{c.Key} {c.Value}"))}",
             $"errors {Errors.Count}, exceptions {Exceptions}, stuck {Stuck}, store integrity '{Integrity}'",
+            $"statics still holding a destroyed scene's objects at the end: {(StaleStatics.Count == 0 ? "none" : string.Join(", ", StaleStatics))}",
             $"managed memory by levels played: {string.Join(", ", Memory.Select(m => $"{m.Levels}: {m.ManagedMB:0.0} MB"))}",
             $"managed memory {ManagedStart / 1048576.0:0.0} MB after the first level, {ManagedEnd / 1048576.0:0.0} MB at the end; resident {ResidentStart / 1048576.0:0} MB, then {ResidentEnd / 1048576.0:0} MB");
     }
@@ -71,6 +72,7 @@ public sealed class Soak
     {
         var wall = Stopwatch.StartNew();
         long managedStart = 0, residentStart = 0;
+        IReadOnlyList<string> stale = [];
         Log.Reset();
         Log.Quiet = true;
         Log.Logged += OnLogged;
@@ -91,6 +93,7 @@ public sealed class Soak
         finally
         {
             Log.Logged -= OnLogged;
+            stale = StaleStatics();
             Close();
         }
 
@@ -98,7 +101,7 @@ public sealed class Soak
         long residentEnd = Process.GetCurrentProcess().WorkingSet64;
         return new Figures(seed, gameTime, wall.Elapsed.TotalSeconds, levels, inputs, launches, chains, played,
             errors, errors.Count(e => e.Contains("Exception", StringComparison.Ordinal)), stuck,
-            managedStart, managedEnd, residentStart, residentEnd, Integrity(), recent.ToString(), stuckAt, memory);
+            managedStart, managedEnd, residentStart, residentEnd, Integrity(), recent.ToString(), stuckAt, memory, stale);
     }
 
     private void OnLogged(string level, string text)
@@ -371,6 +374,32 @@ public sealed class Soak
     {
         recent.Append(line).Append('\n');
         if (recent.Length > 16_000) recent.Remove(0, recent.Length - 12_000);
+    }
+
+    /// <summary>The game's static fields that still point at an object or component already destroyed:
+    /// each keeps a scene that is gone alive until the next level of its kind replaces it.</summary>
+    private static List<string> StaleStatics()
+    {
+        var found = new List<string>();
+        const System.Reflection.BindingFlags Statics = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var type in typeof(RidgeflipGame).Assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var f in type.GetFields(Statics))
+            {
+                if (f.IsLiteral) continue;
+                object? v;
+                try { v = f.GetValue(null); } catch (Exception) { continue; }
+                bool dead = v switch
+                {
+                    Component c => c.IsDestroyed,
+                    SceneObject o => o.IsDestroyed,
+                    _ => false,
+                };
+                if (dead) found.Add($"{type.Name}.{f.Name}");
+            }
+        }
+        return found;
     }
 
     private string Integrity()
