@@ -141,6 +141,8 @@ public sealed class UISystem : IRuntimeSystem
         var input = rt.Input;
         var mouse = pointers[0];
         if (pointers.Count > 1 || input.Touches.Count > 0 || queue.Count > 0 || scriptHeld.Count > 0 || focused != null) return false;
+        // A press and release between two frames leaves no state behind, only its events.
+        if (input.Events.Count > 0) return false;
         if (mouse.Down || input.MouseDown || input.MousePressed || input.MouseReleased || input.MouseWheel != 0) return false;
         if (input.MousePosition != mouse.Position || input.MousePosition != lastMouse || InWindow(input.MousePosition, rt.ScreenSize)) return false;
         return !(input.WasPressed(Key.Left) || input.WasPressed(Key.Right) || input.WasPressed(Key.Up) || input.WasPressed(Key.Down)
