@@ -28,7 +28,7 @@ public sealed class Soak
             $"seed {Seed}: {GameSeconds:0} s of game time in {WallSeconds:0.0} s, {Levels} levels ({Played.Count} distinct), {Inputs} inputs, {Launches} launches",
             $"chains: {string.Join(", ", Chains.OrderBy(c => c.Key).Select(c => $"{c.Key} {c.Value}"))}",
             $"errors {Errors.Count}, exceptions {Exceptions}, stuck {Stuck}, store integrity '{Integrity}'",
-            $"statics still holding a destroyed scene's objects at the end: {(StaleStatics.Count == 0 ? "none" : string.Join(", ", StaleStatics))}",
+            $"statics and persistent objects still holding a destroyed scene's objects at the end: {(StaleStatics.Count == 0 ? "none" : string.Join(", ", StaleStatics))}",
             $"managed memory by levels played: {string.Join(", ", Memory.Select(m => $"{m.Levels}: {m.ManagedMB:0.0} MB"))}",
             $"managed memory {ManagedStart / 1048576.0:0.0} MB after the first level, {ManagedEnd / 1048576.0:0.0} MB at the end; resident {ResidentStart / 1048576.0:0} MB, then {ResidentEnd / 1048576.0:0} MB");
     }
@@ -93,7 +93,7 @@ public sealed class Soak
         finally
         {
             Log.Logged -= OnLogged;
-            stale = StaleStatics();
+            stale = StaleStatics().Concat(StaleHolders(Rt)).ToList();
             Close();
         }
 
@@ -390,15 +390,40 @@ public sealed class Soak
                 if (f.IsLiteral) continue;
                 object? v;
                 try { v = f.GetValue(null); } catch (Exception) { continue; }
-                bool dead = v switch
+                static bool Dead(object? x) => x switch
                 {
                     Component c => c.IsDestroyed,
                     SceneObject o => o.IsDestroyed,
                     _ => false,
                 };
+                // A handler left on a static event keeps its destroyed component, and its scene, alive too.
+                bool dead = v is Delegate d ? d.GetInvocationList().Any(h => Dead(h.Target)) : Dead(v)
+                    || (v is System.Collections.IEnumerable items and not string && items.Cast<object?>().Any(Dead));
                 if (dead) found.Add($"{type.Name}.{f.Name}");
             }
         }
+        return found;
+    }
+
+    /// <summary>Fields of what outlives a scene (persistent objects' components, the runtime's systems)
+    /// that still hold destroyed objects or components, directly or in a collection.</summary>
+    private static List<string> StaleHolders(Runtime rt)
+    {
+        const System.Reflection.BindingFlags Fields = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        static bool Dead(object? x) => x switch { Component c => c.IsDestroyed, SceneObject o => o.IsDestroyed, _ => false };
+        var holders = rt.AllComponents.Where(c => !c.IsDestroyed && c.Owner.IsPersistent).Cast<object>()
+            .Concat((IEnumerable<object>)typeof(Runtime).GetField("systems", Fields)!.GetValue(rt)!);
+        var found = new List<string>();
+        foreach (var h in holders)
+            for (var t = h.GetType(); t != null && t != typeof(object); t = t.BaseType)
+                foreach (var f in t.GetFields(Fields | System.Reflection.BindingFlags.DeclaredOnly))
+                {
+                    object? v = f.GetValue(h);
+                    int n = v is Delegate d ? d.GetInvocationList().Count(x => Dead(x.Target))
+                        : v is System.Collections.IEnumerable items and not string ? items.Cast<object?>().Count(x => Dead(x) || (x is Delegate dd && dd.GetInvocationList().Any(y => Dead(y.Target))))
+                        : Dead(v) ? 1 : 0;
+                    if (n > 0) found.Add($"{t.Name}.{f.Name} ({n})");
+                }
         return found;
     }
 
