@@ -107,5 +107,7 @@ public class HouseAdOfferTests
         // Nothing left to earn: one card that sells nothing; otherwise no card without an offer.
         Assert.Equal(unowned.Length + locked.Length == 0 ? 1 : unowned.Length + locked.Length, offer.Count);
         Assert.DoesNotContain(offer, c => c.Action.Contains("PLAY NOW", StringComparison.Ordinal));
+        // The banner strip's button never invites the player to play a mode they cannot open yet.
+        Assert.DoesNotContain(offer, c => c.Mode > 0 && HouseAdScreen.BannerCaption(c).Contains("PLAY", StringComparison.Ordinal));
     }
 }

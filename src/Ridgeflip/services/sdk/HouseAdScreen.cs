@@ -56,7 +56,7 @@ public sealed class HouseAdScreen : Component
     private static long closedInFrame = -1;
 
     private SceneObject backdrop = null!, smallBanner = null!, mediumBanner = null!, fullScreen = null!, consent = null!;
-    private Text smallText = null!, mediumHeadline = null!, mediumBody = null!;
+    private Text smallText = null!, smallCaption = null!, mediumHeadline = null!, mediumBody = null!;
     private Image fullBack = null!, artSky = null!, barFill = null!;
     private Text headline = null!, body = null!, badge = null!, countdown = null!, ctaCaption = null!;
     private SceneObject closeButton = null!, bar = null!, bike = null!, art = null!;
@@ -206,7 +206,8 @@ public sealed class HouseAdScreen : Component
         smallText.Alignment = TextAlign.Left;
         var play = Panel(smallBanner.Transform, "Play", Rgba.Parse("#5AB9EA"), 26, new Vector2(1f, 0.5f), new Vector2(150, 64), new Vector2(-30, 0));
         play.GetComponent<Image>()!.RaycastTarget = false;
-        UiKit.Label(play.Transform, "Caption", "PLAY", 32, new Vector2(0.5f, 0.5f), new Vector2(150, 64), default, bold: true).Color = Rgba.Parse("#0E151F");
+        smallCaption = UiKit.Label(play.Transform, "Caption", "", 26, new Vector2(0.5f, 0.5f), new Vector2(150, 64), default, bold: true);
+        smallCaption.Color = Rgba.Parse("#0E151F");
         UiKit.Label(smallBanner.Transform, "AdTag", "AD", 20, new Vector2(1f, 1f), new Vector2(40, 24), new Vector2(-10, -4), bold: true).Color = Rgba.Parse("#8FA3BF");
         smallBanner.SetActive(false);
     }
@@ -341,6 +342,9 @@ public sealed class HouseAdScreen : Component
         return list;
     }
 
+    /// <summary>The banner's short button word: a locked mode is shown how to open, never offered as playable.</summary>
+    public static string BannerCaption(HouseCreative c) => c.Mode != 0 ? "SEE HOW" : c.Bike >= 0 ? "GARAGE" : "RIDE";
+
     // For a player who has every mode and bike: nothing to sell, a reason to ride on.
     private static readonly HouseCreative Everything = new("KEEP RIDING", "Every mode and every bike is yours. Beat the star times on every track!", "LET'S RIDE",
         Rgba.Parse("#7EC8F0"), Rgba.Parse("#F2A12E"), "Every mode and bike unlocked \u2605 beat the star times");
@@ -359,7 +363,12 @@ public sealed class HouseAdScreen : Component
         var medium = VisibleBanner(AdSize.MediumRectangle);
         Place(smallBanner, small);
         Place(mediumBanner, medium);
-        if (small != null && !smallBanner.ActiveSelf) smallText.Content = NextCreative().Strip;
+        if (small != null && !smallBanner.ActiveSelf)
+        {
+            var c = NextCreative();
+            smallText.Content = c.Strip;
+            smallCaption.Content = BannerCaption(c);
+        }
         if (medium != null && !mediumBanner.ActiveSelf)
         {
             var c = NextCreative();
