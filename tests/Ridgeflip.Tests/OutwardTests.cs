@@ -8,6 +8,8 @@ public class WhatsNewTests
     {
         var g = new GameRun(store: store, options: new Engine.Hosting.HostOptions { Headless = true, Extra = { ["ads"] = online ? "fill" : "offline" } });
         g.Device.AppVersion = version;
+        // A returning player answered the privacy question long ago; its dialog would hold the keys.
+        Sdk.AdServices.Settings.ConsentRequired = false;
         g.Device.NetworkReachable = online;
         g.ReachMenu();
         g.RunUntil(() => MM_WhatsNewPopUp.instance != null, 5, "the what's-new check");
