@@ -106,6 +106,8 @@ public sealed class RidgeflipGame : IGameHooks
             ["coins"] = GameManager.Outcome == "finished" ? GameManager.instance?.totalCoins ?? 0 : 0,
             ["time"] = GameManager.currentTimer,
             ["goal"] = GameManager.instance is { } gm ? gm.Rules.Goal(gm) : null,
+            ["time_left"] = GameManager.instance?.Rules.TimeLeft,
+            ["landing"] = GameManager.instance?.Rules.Landing,
         };
     }
 

@@ -133,6 +133,12 @@ public abstract class ModeRules
         if (gm.normalTime) GameManager.currentTimer += dt;
     }
 
+    /// <summary>Seconds left on a count-down clock, or null for a mode whose clock counts up.</summary>
+    public virtual float? TimeLeft => null;
+
+    /// <summary>How the level's landing was judged ("perfect", "good", "bad"), or null where nothing lands or nothing was judged yet.</summary>
+    public virtual string? Landing => null;
+
     /// <summary>What passing a checkpoint saves for a respawn.</summary>
     public virtual void SaveCheckpoint(GameManager gm) { }
 

@@ -123,12 +123,17 @@ public sealed class ParachuteRules : ModeRules
     public override void ClockFrame(GameManager gm, float dt) => gm.DownClock(dt);
 
     /// <inheritdoc />
+    public override float? TimeLeft => GameManager.currentTimer;
+
+    /// <inheritdoc />
     public override void GoalsStarted(GameManager gm) => gm.TimeScaleSetting();
 
     /// <inheritdoc />
     public override int Stars(GameManager gm, LevelManager? lm)
     {
-        if (!Jump) return GameManager.TimeStars(GameManager.currentTimer, lm?.starsTime ?? 0);
+        // Rated on the time the ride took, not the time left over, so a quicker ride never earns fewer stars;
+        // seconds won back by flips count as time not spent.
+        if (!Jump) return GameManager.TimeStars((lm?.levelTimer ?? 0) - GameManager.currentTimer, lm?.starsTime ?? 0);
         return GameManager.parachuteLandingType switch { 1 => 3, 2 => 2, _ => 1 };
     }
 }

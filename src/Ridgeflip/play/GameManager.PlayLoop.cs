@@ -40,6 +40,9 @@ public partial class GameManager
     // The fifth mode's clock counts down; at twelve seconds the warning starts, at zero the level is lost.
     internal void DownClock(float dt)
     {
+        // Past the finish (or a completion by a level script or a landing) the clock is stopped: running out in the
+        // seconds before the board shows must not fail a level already won.
+        if (isFinished || completedThisAttempt) return;
         if (timeStart && !IsFailedPanelShown && !(LevelCompletepanel?.ActiveSelf ?? false) && !isLevelFailed) currentTimer -= dt;
         if (currentTimer > 0 && currentTimer <= 12 && onceTimerSound)
         {
