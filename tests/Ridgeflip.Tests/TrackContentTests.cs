@@ -40,7 +40,8 @@ public class TrackContentTests
         Assert.InRange(lm.checkPoints.Length, 3, 5);
         Assert.NotEqual(4, lm.checkPoints.Length);
         Assert.True(lm.starsTime > 0);
-        Assert.Equal(scene is >= 15 and <= 34, lm.levelTimer > 0);
+        // Tracks 13 to 32 carry the timed levels of the fifth mode; 33 and 34 keep a limit of their own.
+        Assert.Equal(scene is >= 13 and <= 34, lm.levelTimer > 0);
         float last = lm.bikePositions!.Position.X;
         foreach (var cp in lm.checkPoints)
         {
