@@ -116,7 +116,17 @@ public sealed class RidgeflipGame : IGameHooks
 
     /// <inheritdoc />
     public IEnumerable<ContentIssue> CheckContent(ContentLibrary content) =>
-        TrackCheck.CheckAll(content.Root).Concat(ContentTags.Check(content.Root)).Concat(SlabLayerCheck.Problems(content.Root).Select(p => SlabIssue(p.File, p.Problem)));
+        TrackCheck.CheckAll(content.Root).Concat(ContentTags.Check(content.Root)).Concat(SlabLayerCheck.Problems(content.Root).Select(p => SlabIssue(p.File, p.Problem)))
+            .Concat(CutLayerCheck.Problems(content.Root).Select(p => CutIssue(p.File, p.Problem)));
+
+    // "cuts[2]: reaches..." carries its place before the first colon.
+    private static ContentIssue CutIssue(string file, string problem)
+    {
+        int colon = problem.IndexOf(": ", StringComparison.Ordinal);
+        return colon > 0 && problem.StartsWith("cuts[", StringComparison.Ordinal)
+            ? new ContentIssue(file, problem[..colon], problem[(colon + 2)..])
+            : new ContentIssue(file, "cuts", problem);
+    }
 
     // "slabs[2]: reaches..." and "Level/Slab: ..." carry their place before the first colon.
     private static ContentIssue SlabIssue(string file, string problem)

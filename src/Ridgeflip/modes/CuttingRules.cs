@@ -58,6 +58,8 @@ public sealed class CuttingRules : ModeRules
     public override void SceneryUp(LevelManager lm)
     {
         lm.Environment?.SetActive(true);
+        // The track's own cut layer, read now that this mode plays it.
+        lm.CrushMode ??= CutLayer.Build(Track.Current);
         if (lm.CrushMode == null) return;
         lm.CrushMode.SetActive(true);
         lm.CrushMode_audioSources = lm.CrushMode.GetComponent<AudioSource>();
@@ -90,7 +92,11 @@ public sealed class CuttingRules : ModeRules
             gm.ContractPanel();
         }
         gm.FlipSettings();
-        gm.playerCar?.GetComponent<Car_Controller>()?.Fruit_cutter?.SetActive(true);
+        if (gm.playerCar?.GetComponent<Car_Controller>()?.Fruit_cutter is { } blade)
+        {
+            Blade.Dress(blade);
+            blade.SetActive(true);
+        }
     }
 
     /// <inheritdoc />

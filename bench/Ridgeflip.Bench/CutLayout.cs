@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Ridgeflip;
+using Ridgeflip.Engine.Hosting;
+using Ridgeflip.Engine.Platform;
+
+/// <summary>
+/// Lays a cutting level's cuttables where a committed ride carries the blade: it replays the track's own reference
+/// ride as a cutting-mode ride (started from the goals panel), notes where the blade went, and spreads the
+/// level's total along it at the blade's height, in the air over jumps too. Writes the track's cut layer and the ride.
+/// Usage: Ridgeflip.Bench lay-cuts CONTENT_DIR LEVEL [LEVEL...]
+/// </summary>
+internal static class CutLayout
+{
+    private const double EnterAt = 1.5, MaxRide = 400, Frame = 1.0 / 60;
+
+    public static int Run(string[] args)
+    {
+        string content = Path.GetFullPath(args[0]);
+        int failed = 0;
+        foreach (var a in args.Skip(1))
+        {
+            int level = int.Parse(a, CultureInfo.InvariantCulture);
+            try { if (!Lay(content, level)) failed++; }
+            catch (Exception ex) { Console.WriteLine($"level {level}: {ex.Message}"); failed++; }
+        }
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static bool Lay(string content, int level)
+    {
+        int scene = GameCatalogue.SceneFor(4, level)!.Value;
+        string track = scene.ToString("00", CultureInfo.InvariantCulture);
+        int total = (int)GoalTables.Cuts[level - 1].Total;
+        var classic = InputScript.ParseFile(Path.Combine(content, "reference", track + ".input"));
+        double handOver = HandOver(content, scene);
+        double frozen = Frozen(content, level, scene);
+        Console.WriteLine($"level {level}: hand-over {handOver} s, frozen {frozen} s");
+        string dir = Path.Combine(content, "reference", "mode4");
+        Directory.CreateDirectory(dir);
+        string scriptPath = Path.Combine(dir, level.ToString("00", CultureInfo.InvariantCulture) + ".input");
+        // Ride without a layer first, so the cuttables cannot change the ride they are placed on.
+        string layerPath = CutLayerFile.PathOf(content, track);
+        File.WriteAllText(layerPath, "{ \"cuts\": [] }\n");
+        foreach (double nudge in new[] { 0, Frame, -Frame, 2 * Frame, -2 * Frame })
+        {
+            var steps = new List<ScriptStep> { new(0, ScriptAction.Scene, track, 0), new(EnterAt, ScriptAction.Key, "Enter", 0) };
+            foreach (var s in classic.Where(s => s.Action != ScriptAction.Scene))
+                steps.Add(s with { Time = Math.Round(Math.Max(s.Time, handOver) + frozen + nudge, 4) });
+            string scriptText = $"# Cutting level {level} on track {track}: the track's own ride, started from the goals panel.\n"
+                + string.Join("\n", InputScript.Format(steps).Split('\n').Where(l => !l.StartsWith("# recorded", StringComparison.Ordinal)));
+            File.WriteAllText(scriptPath, scriptText);
+            if (Ride(content, level, scriptPath, scene, (_, _, _) => { }, out _) == "finished") break;
+        }
+
+        // Where the blade passed: distance along the ground and height above it, one sample a frame.
+        var passes = new List<(float At, float Height)>();
+        float from = 0, to = 0;
+        string outcome = Ride(content, level, scriptPath, scene, (path, lm, car) =>
+        {
+            from = path.DistanceAtX(lm.bikePositions!.Position.X) + 6f;
+            to = path.DistanceAtX(lm.completeObject!.Position.X) - 4f;
+            if (car.Fruit_cutter is not { } blade) return;
+            var p = blade.Transform.TransformPoint(new Vector3(0.25f, 0.3f, 0));
+            float at = path.DistanceAtX(p.X);
+            var (g, _) = path.At(at);
+            passes.Add((at, p.Y - g.Y));
+        }, out int stars);
+        if (outcome != "finished")
+        {
+            Console.WriteLine($"level {level} (track {track}): the ride ended {outcome}; nothing laid");
+            return false;
+        }
+        var usable = passes.Where(p => p.At >= from && p.At <= to && p.Height is > 0.15f and < 12f).OrderBy(p => p.At).ToList();
+        if (usable.Count < total) { Console.WriteLine($"level {level}: too few blade samples"); return false; }
+        // Evenly along the ride, each where the blade went: high over a jump, low on the ground; the kind changes every three.
+        string[] kinds = Theme(content, track);
+        var entries = new StringBuilder();
+        float span = usable[^1].At - usable[0].At;
+        float lastAt = float.NegativeInfinity;
+        int placed = 0;
+        for (int i = 0; i < total; i++)
+        {
+            float want = usable[0].At + span * (i + 0.5f) / total;
+            var best = usable.MinBy(p => MathF.Abs(p.At - want));
+            float at = MathF.Max(best.At, lastAt + 0.6f);
+            var near = usable.MinBy(p => MathF.Abs(p.At - at));
+            lastAt = at;
+            string kind = kinds[(i / 3) % kinds.Length];
+            entries.Append(FormattableString.Invariant($"    [\"{kind}\", {at:0.0#}, {Math.Max(0.2f, near.Height):0.0#}],\n"));
+            placed++;
+        }
+        string layer = $"{{\n  // Cutting level {level}: {total} cuttables where the level's ride carries the blade (distances and heights in metres).\n  \"cuts\": [\n{entries.ToString().TrimEnd(',', '\n')}\n  ]\n}}\n";
+        File.WriteAllText(layerPath, layer);
+        string check = Ride(content, level, scriptPath, scene, (_, _, _) => { }, out int after);
+        Console.WriteLine($"level {level} (track {track}): {placed} cuttables; ride {check} with {after} stars, cut {GameManager.instance?.CurrentCrushTrigger}");
+        return true;
+    }
+
+    private static string[] Theme(string content, string track) => TrackFile.Load(Path.Combine(content, "tracks", track + ".json")).Theme switch
+    {
+        "meadow" => ["apple_red", "watermelon", "pear", "apple_green"],
+        "beach" => ["watermelon", "pineapple", "orange", "cucumber"],
+        "desert" => ["wood", "box", "orange"],
+        "industrial" => ["box", "wood", "box"],
+        "city" => ["box", "apple_green", "orange", "wood"],
+        "snow" => ["wood", "apple_red", "box", "pear"],
+        _ => ["orange"],
+    };
+
+    /// <summary>Seconds the goals panel holds time still when it is started at <see cref="EnterAt"/>.</summary>
+    private static double Frozen(string content, int level, int scene)
+    {
+        string script = Path.GetTempFileName();
+        File.WriteAllText(script, $"scene {scene}\n{EnterAt.ToString(CultureInfo.InvariantCulture)} key Enter\n");
+        var options = HostOptions.Parse(["--headless", "--start", $"4:{level}", "--input", script, "--run-for", "60"]);
+        using var session = new HeadlessSession(new RidgeflipGame { ContentRoot = content }, options, ProgressStore.InMemory(), new FakeDevice { MemoryMB = 8192 });
+        var t = session.Runtime.Time;
+        double? scaledAtStart = null;
+        while (session.Time < 60)
+        {
+            session.Step();
+            if (session.Runtime.Scenes.ActiveIndex != scene) continue;
+            scaledAtStart ??= t.Elapsed;
+            double unscaled = t.UnscaledElapsed - session.Runtime.Scenes.SceneStartUnscaled;
+            if (unscaled > EnterAt + 0.5) return Math.Round(unscaled - (t.Elapsed - scaledAtStart.Value), 4);
+        }
+        return 0.5;
+    }
+
+    /// <summary>Scaled seconds since the scene start at which the track's own ride hands the bike to the player.</summary>
+    private static double HandOver(string content, int scene)
+    {
+        var options = HostOptions.Parse(["--headless", "--start", $"1:{scene - 2}", "--run-for", "60"]);
+        using var session = new HeadlessSession(new RidgeflipGame { ContentRoot = content }, options, ProgressStore.InMemory(), new FakeDevice { MemoryMB = 8192 });
+        double? sceneStart = null;
+        bool heldBack = false;
+        while (session.Time < 60)
+        {
+            session.Step();
+            if (session.Runtime.Scenes.ActiveIndex != scene) continue;
+            sceneStart ??= session.Time;
+            // The level start takes the bike from the player; the hand-over gives it back.
+            if (!Car_Controller.isControllable) heldBack = true;
+            else if (heldBack) return Math.Round(session.Time - sceneStart.Value, 4);
+        }
+        return 0;
+    }
+
+    private static string Ride(string content, int level, string script, int scene, Action<TrackPath, LevelManager, Car_Controller> frame, out int stars)
+    {
+        var options = HostOptions.Parse(["--headless", "--start", $"4:{level}", "--input", script, "--run-for", MaxRide.ToString(CultureInfo.InvariantCulture)]);
+        using var session = new HeadlessSession(new RidgeflipGame { ContentRoot = content }, options, ProgressStore.InMemory(), new FakeDevice { MemoryMB = 8192 });
+        TrackPath? path = null;
+        stars = 0;
+        while (session.Time < MaxRide)
+        {
+            session.Step();
+            if (GameManager.Outcome is "finished" or "failed") break;
+            if (session.Runtime.Scenes.ActiveIndex != scene || Track.Current == null || LevelManager.inst is not { } lm || Car_Controller.instance is not { } car) continue;
+            if (!Car_Controller.isControllable) continue;
+            path ??= new TrackPath(Track.Current.Line);
+            frame(path, lm, car);
+        }
+        if (GameManager.Outcome == "finished") stars = GameManager.instance?.star ?? 0;
+        return GameManager.Outcome ?? (Car_Controller.crash ? "crashed" : "unfinished");
+    }
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+using Ridgeflip.Engine.Core;
+using Ridgeflip.Engine.Hosting;
+using Ridgeflip.Engine.Physics;
+using Ridgeflip.Engine.Platform;
+using Ridgeflip.Engine.Rendering;
+
+namespace Ridgeflip.Tests;
+
+/// <summary>The cutting mode: the blade cuts objects into loose pieces, counts them, lets hung groups fall; stars and the rides.</summary>
+public class CuttingTests
+{
+    private static string Ride(int level) => Path.Combine(RidgeflipGame.DefaultContentRoot, "reference", "mode4", $"{level:00}.input");
+
+    /// <summary>Cutting level 1 started from its goals panel, the bike waiting at the spawn.</summary>
+    private static GameRun Started(int level = 1)
+    {
+        var g = GoalsPanelTests.OpenAt(4, level);
+        g.RunTo(g.Session.Time + 0.5);
+        g.Tap(Key.Enter);
+        g.RunUntil(() => Car_Controller.isControllable && GameManager.instance!.HUDPanel!.ActiveInHierarchy, 10, "the controls");
+        return g;
+    }
+
+    private static Vector3 AheadOfBike(float dx, float up)
+    {
+        float x = Car_Controller.instance!.body!.Transform.Position.X + dx;
+        return new Vector3(x, Track.GroundAt(x) + up, 0);
+    }
+
+    /// <summary>A blade on a loose body of its own, dropped from just above a point: it falls through whatever hangs there.</summary>
+    private static SceneObject DropBlade(GameRun g, Vector3 over)
+    {
+        using (g.Rt.BeginBuild())
+        {
+            var holder = new SceneObject("RigidBlade");
+            holder.Transform.Position = over + new Vector3(0, 1.2f, 0);
+            holder.AddComponent<RigidBody>().Mass = 1;
+            holder.AddComponent<CircleCollider>().Radius = 0.05f;
+            var edge = new SceneObject("Edge") { Tag = MeshBreaker.BladeTag };
+            edge.Transform.SetParent(holder.Transform, worldPositionStays: false);
+            var c = edge.AddComponent<BoxCollider>();
+            c.IsTrigger = true;
+            c.Size = new Vector3(0.4f, 0.2f, 0.3f);
+            return holder;
+        }
+    }
+
+    private static SceneObject Place(GameRun g, FruitType kind, Vector3 at)
+    {
+        using (g.Rt.BeginBuild()) return CutLayer.Cuttable(new SceneObject("Fixture").Transform, kind, at, "Cuttable_fixture");
+    }
+
+    public static TheoryData<FruitType, int, float, string> Cuts() => new()
+    {
+        // A fruit: round pieces, one cut counted against the level's total.
+        { FruitType.iswatermelon, 1, 50, "1 / 50" },
+        // A crate: its boards' colliders are 1.3 times their meshes.
+        { FruitType.isBox, 1, 50, "1 / 50" },
+        // More objects than the level's total: the count passes it and the bar goes past full.
+        { FruitType.isWood, 3, 2, "3 / 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void A_blade_cuts_each_object_once_into_loose_pieces_and_counts_it(FruitType kind, int objects, float total, string counter)
+    {
+        using var g = Started();
+        var gm = GameManager.instance!;
+        GameManager.TotalCrushTrigger = total;
+        var placed = Enumerable.Range(0, objects).Select(i => Place(g, kind, AheadOfBike(30 + 4 * i, 3f))).ToList();
+        var blades = placed.Select(o => DropBlade(g, o.Transform.Position)).ToList();
+        g.RunTo(g.Session.Time + 1.2);
+        Assert.Equal(objects, gm.CurrentCrushTrigger);
+        Assert.Equal(counter, gm.TriggerCounter!.Content);
+        Assert.Equal(objects / total, GameManager.SliderValueforTrigger, 4);
+        // The loose blade stopped where it cut: no gravity, its own collider off.
+        Assert.All(blades, b => Assert.False(b.GetComponent<RigidBody>()!.UseGravity));
+        Assert.All(blades, b => Assert.False(b.GetComponent<CircleCollider>()!.Enabled));
+        foreach (var o in placed)
+        {
+            var breaker = o.GetComponent<MeshBreaker>()!;
+            Assert.True(breaker.IsCut);
+            Assert.False(breaker.this_obj!.Enabled);
+            Assert.True(o.Transform.ChildCount > 1);
+            for (int i = 0; i < o.Transform.ChildCount; i++)
+            {
+                var piece = o.Transform.GetChild(i).Owner;
+                var body = piece.GetComponent<RigidBody>();
+                Assert.NotNull(body);
+                Assert.True(body!.Mass > 0);
+                var mesh = piece.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+                if (breaker.this_obj is CircleCollider) Assert.NotNull(piece.GetComponent<CircleCollider>());
+                else
+                {
+                    float scale = kind == FruitType.isBox ? 1.3f : 1f;
+                    var size = piece.GetComponent<BoxCollider>()!.Size;
+                    Assert.Equal((mesh.Max - mesh.Min) * scale, size);
+                }
+                Assert.False(piece.GetComponent<Collider>()!.IsTrigger);
+            }
+        }
+        // The pieces fly apart and fall, away from where the object hung.
+        var first = placed[0];
+        g.RunTo(g.Session.Time + 0.6);
+        Assert.True(first.Transform.GetChild(0).Position.Y < first.Transform.Position.Y - 0.2f);
+
+        // A second blade through a cut object does nothing.
+        var again = DropBlade(g, first.Transform.Position);
+        g.RunTo(g.Session.Time + 1.2);
+        Assert.Equal(objects, gm.CurrentCrushTrigger);
+        Assert.True(again.GetComponent<RigidBody>()!.UseGravity);
+
+        // The object and its pieces go a few seconds after the cut, so a long level never piles them up.
+        g.RunTo(g.Session.Time + MeshBreaker.PieceLifetime);
+        Assert.All(placed, o => Assert.True(o.IsDestroyed));
+    }
+
+    [Fact]
+    public void A_hung_group_falls_only_when_the_bike_passes_its_gate()
+    {
+        using var g = Started();
+        SceneObject gate, loose, held;
+        float gateX = AheadOfBike(18, 0).X;
+        using (g.Rt.BeginBuild())
+        {
+            var parent = new SceneObject("Fixture").Transform;
+            loose = CutLayer.Cuttable(parent, FruitType.isOrange, AheadOfBike(26, 3f), "Hung0");
+            held = CutLayer.Cuttable(parent, FruitType.isPear, AheadOfBike(27, 3f), "Hung1");
+            // One already has a body of its own: it keeps that single body and gets the mass again.
+            var own = held.AddComponent<RigidBody>();
+            own.IsKinematic = true;
+            own.Mass = 9;
+            gate = new SceneObject("Gate");
+            gate.Transform.SetParent(parent);
+            gate.Transform.Position = new Vector3(gateX, Track.GroundAt(gateX) + 2, 0);
+            var box = gate.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(0.6f, 4, 3);
+            var drop = gate.AddComponent<EnableFruits>();
+            drop.objs = [loose, held];
+            drop.massOfRigidbodies = 3;
+        }
+        // Something that is not the bike falls through the gate: nothing is released.
+        var stone = DropBlade(g, gate.Transform.Position + new Vector3(0, 1, 0));
+        g.RunTo(g.Session.Time + 1);
+        Assert.Null(loose.GetComponent<RigidBody>());
+        float hung = loose.Transform.Position.Y;
+        Assert.True(g.Rt.GetSystem<Engine.UI.UISystem>()!.Press("ThrottleButton"));
+        g.RunUntil(() => Car_Controller.instance!.body!.Transform.Position.X > gateX - 3f, 15, "the bike nearing the gate");
+        Assert.Null(loose.GetComponent<RigidBody>());
+        g.RunUntil(() => Car_Controller.instance!.body!.Transform.Position.X > gateX + 1f, 5, "the bike past the gate");
+        Assert.Equal(3, loose.GetComponent<RigidBody>()!.Mass);
+        Assert.Single(held.GetComponents<RigidBody>());
+        Assert.Equal(3, held.GetComponent<RigidBody>()!.Mass);
+        g.RunTo(g.Session.Time + 0.5);
+        Assert.True(loose.Transform.Position.Y < hung - 0.3f);
+        Assert.False(stone.IsDestroyed);
+    }
+
+    public static TheoryData<int, int, int, int, int> Stars() => new()
+    {
+        // An early level asks no flips: 80 % cut is three stars.
+        { 3, 29, 0, 0, 3 },
+        // Level 6 asks one flip for three: without it, two.
+        { 6, 16, 0, 0, 2 },
+        { 6, 16, 0, 1, 3 },
+        // Level 8 says two stunts but stores one; the stored one decides.
+        { 8, 30, 1, 0, 3 },
+        // Level 13 says two and stores three: two flips are not enough.
+        { 13, 28, 1, 1, 2 },
+        // Half cut: two stars whatever the flips; less, one.
+        { 8, 19, 3, 3, 2 },
+        { 8, 18, 3, 3, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stars))]
+    public void Stars_follow_the_cut_share_and_the_stored_flips_and_the_completion_is_recorded(int level, int cut, int front, int back, int stars)
+    {
+        using var g = Started(level);
+        var gm = GameManager.instance!;
+        gm.CurrentCrushTrigger = cut;
+        GameManager.front_flips = front;
+        GameManager.back_flips = back;
+        gm.levelComplete();
+        Assert.Equal(stars, gm.star);
+        Assert.Equal(level, g.Store.GetInt("FruitsfrenzyModeLevels"));
+        Assert.Equal(stars, g.Store.GetInt("SixMode_" + level));
+        Assert.Equal(stars, g.Store.GetInt("mode6stars"));
+    }
+
+    // The levels whose reference rides carry the flips their three stars ask.
+    private static readonly int[] RiddenForThree = [1, 2, 3, 4, 5, 6, 8];
+
+    public static TheoryData<int> Levels()
+    {
+        var d = new TheoryData<int>();
+        foreach (int level in RiddenForThree) d.Add(level);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_reference_ride_cuts_its_level_for_three_stars(int level)
+    {
+        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", $"4:{level}", "--input", Ride(level), "--run-for", "400"]));
+        g.RunUntil(() => GameManager.Outcome is "finished" or "failed", 390, $"the end of the cutting ride of level {level}");
+        Assert.Equal("finished", GameManager.Outcome);
+        var gm = GameManager.instance!;
+        int total = (int)GoalTables.Cuts[level - 1].Total;
+        Assert.Equal(total, GameManager.TotalCrushTrigger);
+        // Every laid object was either cut once or still stands whole.
+        int whole = g.Rt.Roots.Single(r => r.Name == "CrushMode").GetComponentsInChildren<MeshBreaker>(includeInactive: true).Count(b => !b.IsCut);
+        Assert.Equal(total, whole + gm.CurrentCrushTrigger);
+        Assert.Equal(3, gm.star);
+        var goal = gm.Rules.Goal(gm)!;
+        Assert.Equal(("cuts", gm.CurrentCrushTrigger, total), ((string)goal["kind"]!, (int)goal["count"]!, (int)goal["total"]!));
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void The_content_check_finds_the_cut_layers_sound_and_names_a_layer_that_disagrees()
+    {
+        Assert.Empty(CutLayerCheck.Problems(RidgeflipGame.DefaultContentRoot));
+        var root = Path.Combine(Path.GetTempPath(), "cutcheck-" + Guid.NewGuid().ToString("N"), "content");
+        try
+        {
+            var real = RidgeflipGame.DefaultContentRoot;
+            Directory.CreateDirectory(Path.Combine(root, "tracks"));
+            var layers = Path.Combine(root, "modes", "cuts");
+            Directory.CreateDirectory(layers);
+            foreach (var f in Directory.GetFiles(Path.Combine(real, "modes", "cuts"))) File.Copy(f, Path.Combine(layers, Path.GetFileName(f)));
+            foreach (var f in Directory.GetFiles(Path.Combine(real, "tracks"))) File.Copy(f, Path.Combine(root, "tracks", Path.GetFileName(f)));
+            // Level 1 (track 07) asks 50; this layer holds 49. Level 2 (track 11) reaches past its track.
+            File.WriteAllText(Path.Combine(layers, "07.json"), "{ \"cuts\": [ [\"orange\", 30, 1, 49, 1.2] ] }");
+            File.WriteAllText(Path.Combine(layers, "11.json"), "{ \"cuts\": [ [\"box\", 30, 1, 64, 1.2], [\"wood\", 5000, 1] ] }");
+            File.WriteAllText(Path.Combine(layers, "37.json"), "{ \"cuts\": [ [\"banana\", 30, 1] ] }");
+            File.Delete(Path.Combine(layers, "33.json"));
+            var problems = CutLayerCheck.Problems(root).Select(p => p.File + ": " + p.Problem).ToList();
+            Assert.Contains(problems, p => p.StartsWith("content/modes/cuts/07.json: 49 cuttables, but cutting level 1 counts 50"));
+            Assert.Contains(problems, p => p.StartsWith("content/modes/cuts/11.json: cuts[1]: reaches 5000 m, past the end"));
+            Assert.Contains(problems, p => p.StartsWith("content/modes/cuts/37.json: cuts[0]: unknown kind 'banana'"));
+            Assert.Contains(problems, p => p.StartsWith("content/modes/cuts/33.json: cutting level 4 plays this track but the file is missing"));
+            Assert.DoesNotContain(problems, p => p.Contains("/34.json"));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(root)!, recursive: true); }
+    }
+}
