@@ -394,6 +394,7 @@ public sealed class Soak
                 {
                     Component c => c.IsDestroyed,
                     SceneObject o => o.IsDestroyed,
+                    Ridgeflip.Sdk.BannerView b => b.IsDestroyed,
                     _ => false,
                 };
                 // A handler left on a static event keeps its destroyed component, and its scene, alive too.

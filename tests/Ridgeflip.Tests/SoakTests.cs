@@ -26,6 +26,7 @@ public class SoakTests(ITestOutputHelper output)
         // Every mode was played, and each way out of a level was taken.
         Assert.Equal(GameCatalogue.Modes.Select(m => m.Number).Order(), f.Played.Select(p => p.Mode).Distinct().Order());
         Assert.All(f.Chains, c => Assert.True(c.Value > 0, $"never left a level by {c.Key}\n{context}"));
+        Assert.True(f.StaleStatics.Count == 0, $"still holding destroyed objects: {string.Join(", ", f.StaleStatics)}\n{f}");
         // Flat: levels come and go, what they leave behind must not pile up.
         Assert.True(f.ManagedEnd - f.ManagedStart < 64L << 20, $"managed memory grew by {(f.ManagedEnd - f.ManagedStart) / 1048576.0:0.0} MB\n{context}");
     }

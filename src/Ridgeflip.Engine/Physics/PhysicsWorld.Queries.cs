@@ -126,6 +126,8 @@ public sealed partial class PhysicsWorld
         rayBest = null;
         rayBestFraction = 2f;
         Solver.RayCast(rayClosest, p1, p2);
+        // The scratch of one ray must not keep a collider alive after its scene is gone.
+        rayInsideChecked = null;
         if (rayBest == null) return false;
         hit = new RaycastHit
         {
@@ -147,6 +149,7 @@ public sealed partial class PhysicsWorld
         rayResults = results;
         Solver.RayCast(rayAll, p1, p2);
         rayResults = null;
+        rayInsideChecked = null;
         // Insertion sort: short, stable, no allocation.
         for (int i = 1; i < results.Count; i++)
         {

@@ -31,6 +31,13 @@ public class Checkpoint : Component
     protected override void Awake() => inst = this;
 
     /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        // A finished level's checkpoint must not hold its whole scene until the next level has one.
+        if (ReferenceEquals(inst, this)) inst = null;
+    }
+
+    /// <inheritdoc />
     protected override void Start()
     {
         // The checkpoint a revive starts from shows as reached and cannot fire again.

@@ -152,7 +152,7 @@ public sealed class BannerView
     public void SetPosition(AdPosition position) { Position = position; HouseAdScreen.Refresh(); }
 
     /// <summary>Removes the banner for good.</summary>
-    public void Destroy() { IsDestroyed = true; HouseAdScreen.Refresh(); }
+    public void Destroy() { IsDestroyed = true; HouseAdScreen.Unregister(this); HouseAdScreen.Refresh(); }
 
     internal void RaiseClosed() => Closed?.Invoke();
 }

@@ -107,7 +107,14 @@ public sealed class HouseAdScreen : Component
         closedInFrame = -1;
     }
 
-    internal static void Register(BannerView b) => banners.Add(b);
+    internal static void Register(BannerView b)
+    {
+        banners.RemoveAll(x => x.IsDestroyed);
+        banners.Add(b);
+    }
+
+    // A destroyed banner is gone for good; keeping it would keep its handlers, and the scene behind them, alive.
+    internal static void Unregister(BannerView b) => banners.Remove(b);
 
     private static BannerView? VisibleBanner(AdSize size)
     {
