@@ -34,6 +34,7 @@ internal static class SlabLayout
         int scene = GameCatalogue.SceneFor(2, level)!.Value;
         string track = scene.ToString("00", CultureInfo.InvariantCulture);
         int total = GoalTables.Slabs[level - 1];
+        var layout = SlabCheckpoints.LayoutOf(content, track);
         var classic = InputScript.ParseFile(Path.Combine(content, "reference", track + ".input"));
         double handOver = HandOver(content, scene);
 
@@ -99,14 +100,20 @@ internal static class SlabLayout
         var entries = new StringBuilder();
         string[] kinds = ["slab", "line", "slab", "sound", "slab", "colored"];
         int k = 0;
+        // A level with its own layout gets a figure: its longest row, whose head brings up the rest.
+        int figureRow = layout == null ? -1 : Enumerable.Range(0, runs.Count).Where(i => quota[i] >= 4).DefaultIfEmpty(-1).MaxBy(i => i < 0 ? 0 : quota[i]);
         for (int i = 0; i < runs.Count; i++)
         {
             if (quota[i] == 0) continue;
             float mid = (runs[i].Start + runs[i].End) / 2;
             float at = mid - (quota[i] - 1) * Spacing / 2;
-            entries.Append(FormattableString.Invariant($"    [\"{kinds[k++ % kinds.Length]}\", {at:0.0#}, {quota[i]}, {Spacing:0.0#}],\n"));
+            entries.Append(i == figureRow
+                ? FormattableString.Invariant($"    [\"figure\", {at:0.0#}, {quota[i] - 1}, {Spacing:0.0#}],\n")
+                : FormattableString.Invariant($"    [\"{kinds[k++ % kinds.Length]}\", {at:0.0#}, {quota[i]}, {Spacing:0.0#}],\n"));
         }
-        string layer = $"{{\n  // Slab level {level}: {total} slabs where the level's ride rolls, in rows along the ground (distances in metres along the track).\n  \"slabs\": [\n{entries.ToString().TrimEnd(',', '\n')}\n  ]\n}}\n";
+        string layoutText = layout == null ? "" : "  // The level rides its own stretch: the scene's first two checkpoints, then these three, and an earlier finish.\n"
+            + FormattableString.Invariant($"  \"layout\": {{{(layout.Spawn is { } sp ? FormattableString.Invariant($"\"spawn\": {sp:0.0#}, ") : "")}\"finish\": {layout.Finish:0.0#}, \"checkpoints\": [{string.Join(", ", layout.CheckpointsAt.Select(c => c.ToString("0.0#", CultureInfo.InvariantCulture)))}]}},\n");
+        string layer = $"{{\n{layoutText}  // Slab level {level}: {total} slabs where the level's ride rolls, in rows along the ground (distances in metres along the track).\n  \"slabs\": [\n{entries.ToString().TrimEnd(',', '\n')}\n  ]\n}}\n";
         File.WriteAllText(SlabLayerFile.PathOf(content, track), layer);
         Console.WriteLine($"level {level} (track {track}): {total} slabs in {quota.Count(q => q > 0)} rows; ride {outcome} with {stars} stars before laying");
         return true;

@@ -253,4 +253,134 @@ public class SlabTests
         }
         finally { Directory.Delete(Path.GetDirectoryName(root)!, recursive: true); }
     }
+    /// <summary>Levels with their own layout, by level and track.</summary>
+    public static TheoryData<int, string> LayoutLevels() => new() { { 6, "13" }, { 7, "14" }, { 10, "17" } };
+
+    [Theory]
+    [MemberData(nameof(LayoutLevels))]
+    public void A_layout_level_rides_to_its_own_finish_through_its_own_checkpoints(int level, string track)
+    {
+        using var g = GoalsPanelTests.OpenAt(2, level);
+        var layout = SlabCheckpoints.LayoutOf(RidgeflipGame.DefaultContentRoot, track)!;
+        var lm = LevelManager.inst!;
+        var lt = LT_Checkpoints.inst!;
+        var path = new TrackPath(Track.Current!.Line);
+        // The places the level uses are the layout's, at its distances along the track.
+        Assert.Same(lt.completeObject_LT, lm.completeObject);
+        Assert.Equal(layout.Finish, path.DistanceAtX(lm.completeObject!.Position.X), 0.5f);
+        Assert.Equal(5, lm.checkPoints.Length);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Same(lt.checkPoints_LT[i], lm.checkPoints[i + 2]);
+            Assert.Equal(i + 3, lm.checkPoints[i + 2].Owner.GetComponent<Checkpoint>()!.cp);
+            Assert.Equal(layout.CheckpointsAt[i], path.DistanceAtX(lm.checkPoints[i + 2].Position.X), 0.5f);
+        }
+        // The scene's own finish and the checkpoints the layout replaced can no longer fire.
+        var replaced = g.Rt.Roots.Where(r => r.Name is "Finish" or "Checkpoints").SelectMany(r => r.Name == "Finish" ? [r] : r.Transform.Children.Select(c => c.Owner).Skip(2));
+        Assert.All(replaced, o => Assert.False(o.ActiveInHierarchy, o.Name + " is still in play"));
+        // The progress bar ends at the new finish and shows only the layout's three markers.
+        var gm = GameManager.instance!;
+        Assert.Equal(Vector3.Distance(lm.bikePositions!.Position, lm.completeObject.Position), gm.playerDirection!.MaxValue, 0.01f);
+        Assert.False(gm.checkpoint1!.Owner.ActiveSelf);
+        Assert.False(gm.checkpoint2!.Owner.ActiveSelf);
+        Assert.True(gm.checkpoint5!.Owner.ActiveSelf);
+        Assert.Equal(Vector3.Distance(lm.bikePositions.Position, lm.checkPoints[4].Position), gm.checkpoint5.Value, 0.01f);
+    }
+
+    [Fact]
+    public void The_word_comparison_hides_behind_the_pause_panel_and_comes_back_on_resume()
+    {
+        using var g = GoalsPanelTests.OpenAt(2, 8);
+        g.RunTo(g.Session.Time + 0.5);
+        g.Tap(Key.Enter);
+        g.RunTo(g.Session.Time + 3);
+        var words = LT_Checkpoints.inst!.LightTrigger_WordCompare!;
+        Assert.True(words.ActiveInHierarchy);
+        var gm = GameManager.instance!;
+        Assert.Equal(SlabWordCompare.Words(gm.CurrentLightTrigger, 55), words.GetComponent<Engine.UI.Text>()!.Content);
+        gm.Buttonsargs("Pause");
+        g.RunTo(g.Session.Time + 0.2);
+        Assert.False(words.ActiveSelf);
+        gm.Buttonsargs("Resume");
+        g.RunTo(g.Session.Time + 0.2);
+        Assert.True(words.ActiveSelf);
+    }
+
+    public static TheoryData<int, float, string> WordRows() => new()
+    {
+        { 0, 55, "44 more slabs for 3 stars" },  // nothing lit: the whole three-star share to go
+        { 43, 55, "1 more slab for 3 stars" },   // one short, in the singular
+        { 44, 55, "3 stars lit!" },              // exactly the share
+        { 50, 55, "3 stars lit!" },              // past it
+    };
+
+    [Theory]
+    [MemberData(nameof(WordRows))]
+    public void The_word_comparison_counts_down_to_the_three_star_share(int lit, float total, string words)
+    {
+        Assert.Equal(words, SlabWordCompare.Words(lit, total));
+    }
+
+    public static TheoryData<string, string> BadLayouts() => new()
+    {
+        // two checkpoints where the layout fills three slots
+        { "{\"finish\": 600, \"checkpoints\": [100, 200]}", "layout: 2 checkpoints, but a layout gives 3" },
+        // checkpoints out of riding order
+        { "{\"finish\": 600, \"checkpoints\": [100, 300, 200]}", "layout: checkpoint at 200 m does not lie after 300 m" },
+        // a finish before the last checkpoint
+        { "{\"finish\": 250, \"checkpoints\": [100, 200, 300]}", "layout: finish at 250 m does not lie after the last checkpoint (300 m)" },
+        // a later start past the first checkpoint
+        { "{\"spawn\": 150, \"finish\": 600, \"checkpoints\": [100, 200, 300]}", "layout: checkpoint at 100 m does not lie after 150 m" },
+        // a finish past the end of the track
+        { "{\"finish\": 5000, \"checkpoints\": [100, 200, 300]}", "layout: finish at 5000 m lies past the end of the track" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLayouts))]
+    public void The_content_check_names_a_layout_out_of_order_or_off_the_track(string layout, string problem)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "slablayout-" + Guid.NewGuid().ToString("N"), "content");
+        try
+        {
+            var real = RidgeflipGame.DefaultContentRoot;
+            var layers = Path.Combine(root, "modes", "slabs");
+            Directory.CreateDirectory(layers);
+            Directory.CreateDirectory(Path.Combine(root, "tracks"));
+            foreach (var f in Directory.GetFiles(Path.Combine(real, "modes", "slabs"))) File.Copy(f, Path.Combine(layers, Path.GetFileName(f)));
+            foreach (var f in Directory.GetFiles(Path.Combine(real, "tracks"))) File.Copy(f, Path.Combine(root, "tracks", Path.GetFileName(f)));
+            // Slab level 7 plays track 14; its own slabs are kept, its layout replaced.
+            var file = Path.Combine(layers, "14.json");
+            var text = File.ReadAllText(file);
+            int from = text.IndexOf("\"layout\"", StringComparison.Ordinal), to = text.IndexOf('}', from) + 1;
+            File.WriteAllText(file, text[..from] + "\"layout\": " + layout + text[to..]);
+            var problems = SlabLayerCheck.Problems(root).Select(p => p.File + ": " + p.Problem).ToList();
+            Assert.Contains(problems, p => p.StartsWith("content/modes/slabs/14.json: " + problem, StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(root)!, recursive: true); }
+    }
+
+    [Fact]
+    public void The_content_check_asks_a_layout_of_the_layout_levels_only()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "slablayout-" + Guid.NewGuid().ToString("N"), "content");
+        try
+        {
+            var real = RidgeflipGame.DefaultContentRoot;
+            var layers = Path.Combine(root, "modes", "slabs");
+            Directory.CreateDirectory(layers);
+            Directory.CreateDirectory(Path.Combine(root, "tracks"));
+            foreach (var f in Directory.GetFiles(Path.Combine(real, "modes", "slabs"))) File.Copy(f, Path.Combine(layers, Path.GetFileName(f)));
+            foreach (var f in Directory.GetFiles(Path.Combine(real, "tracks"))) File.Copy(f, Path.Combine(root, "tracks", Path.GetFileName(f)));
+            // Level 8 (track 15) loses its layout; level 1 (track 03) gains one it would never use.
+            var own = Path.Combine(layers, "15.json");
+            var text = File.ReadAllText(own);
+            int from = text.IndexOf("\"layout\"", StringComparison.Ordinal), to = text.IndexOf('}', from) + 2;
+            File.WriteAllText(own, text[..from] + text[to..]);
+            File.WriteAllText(Path.Combine(layers, "03.json"), "{ \"layout\": {\"finish\": 90, \"checkpoints\": [20, 40, 60]}, \"slabs\": [ [\"slab\", 30, 8, 1.2] ] }");
+            var problems = SlabLayerCheck.Problems(root).Select(p => p.File + ": " + p.Problem).ToList();
+            Assert.Contains("content/modes/slabs/15.json: slab level 8 rides its own stretch but the layer has no layout", problems);
+            Assert.Contains("content/modes/slabs/03.json: a layout, but slab level 1 keeps the scene's own spawn, finish and checkpoints", problems);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(root)!, recursive: true); }
+    }
 }

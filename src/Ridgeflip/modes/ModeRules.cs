@@ -43,6 +43,9 @@ public abstract class ModeRules
     /// <summary>The level description's start: first-play flags and any change to the spawn, finish or timer.</summary>
     public virtual void SceneStart(LevelManager lm) { }
 
+    /// <summary>While the level's scene loads, before any start: places the mode adds to the level description.</summary>
+    public virtual void SceneLoaded(LevelManager lm) { }
+
     /// <summary>Brings up this mode's part of the track scene (0.5 s into the scene).</summary>
     public virtual void SceneryUp(LevelManager lm) => lm.Environment?.SetActive(true);
 

@@ -31,6 +31,9 @@ public sealed class SlabLayerFile
     /// <summary>The entries, each [kind, numbers...].</summary>
     [JsonPropertyName("slabs")] public List<JsonElement> Slabs { get; set; } = new();
 
+    /// <summary>The level's own spawn, finish and checkpoints, for the levels that ride a stretch of the track of their own.</summary>
+    [JsonPropertyName("layout")] public SlabCheckpointLayout? Layout { get; set; }
+
     private static readonly JsonSerializerOptions Options = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Kinds of entry and whether they take a count and spacing.</summary>
@@ -40,11 +43,16 @@ public sealed class SlabLayerFile
     public static string PathOf(string contentRoot, string track) => System.IO.Path.Combine(contentRoot, "modes", "slabs", track + ".json");
 
     /// <summary>Reads a layer file; throws <see cref="FormatException"/> naming the file and the entry on bad content.</summary>
-    public static List<SlabEntry> Load(string path)
+    public static List<SlabEntry> Load(string path) => Load(path, out _);
+
+    /// <summary>Reads a layer file and its checkpoint layout, if it has one.</summary>
+    public static List<SlabEntry> Load(string path, out SlabCheckpointLayout? layout)
     {
         SlabLayerFile file;
         try { file = JsonSerializer.Deserialize<SlabLayerFile>(File.ReadAllText(path), Options) ?? throw new FormatException("empty file"); }
         catch (Exception ex) when (ex is JsonException or IOException) { throw new FormatException($"{path}: {ex.Message}", ex); }
+        layout = file.Layout;
+        if (layout != null && layout.Problem() is { } bad) throw new FormatException($"{path}: layout: {bad}");
         var entries = new List<SlabEntry>();
         for (int i = 0; i < file.Slabs.Count; i++)
         {
@@ -72,6 +80,38 @@ public sealed class SlabLayerFile
 
     /// <summary>Slabs an entry list counts toward the goal.</summary>
     public static int CountOf(IEnumerable<SlabEntry> entries) => entries.Sum(e => e.Kind switch { "ring" => 1, "figure" => 1 + e.Count, _ => e.Count });
+}
+
+/// <summary>
+/// A level's own spawn, finish and checkpoints, by distance along the track like the slabs. The checkpoints
+/// take the places of the scene's third to fifth; the scene's first two stay, so a later start skips them.
+/// </summary>
+public sealed class SlabCheckpointLayout
+{
+    /// <summary>Checkpoints a layout gives: the scene keeps its first two of five.</summary>
+    public const int Checkpoints = 3;
+
+    /// <summary>Spawn distance; null keeps the scene's spawn.</summary>
+    [JsonPropertyName("spawn")] public float? Spawn { get; set; }
+    /// <summary>Finish distance.</summary>
+    [JsonPropertyName("finish")] public float Finish { get; set; }
+    /// <summary>Checkpoint distances in riding order.</summary>
+    [JsonPropertyName("checkpoints")] public float[] CheckpointsAt { get; set; } = [];
+
+    /// <summary>What is wrong with the layout on its own (order and count), or null.</summary>
+    public string? Problem()
+    {
+        if (CheckpointsAt.Length != Checkpoints) return $"{CheckpointsAt.Length} checkpoints, but a layout gives {Checkpoints}";
+        float last = Spawn ?? 0;
+        if (Spawn is < 0) return $"spawn {Spawn} lies before the track's start";
+        foreach (float c in CheckpointsAt)
+        {
+            if (!float.IsFinite(c) || c <= last) return $"checkpoint at {c} m does not lie after {last} m (spawn and checkpoints in riding order)";
+            last = c;
+        }
+        if (!float.IsFinite(Finish) || Finish <= last) return $"finish at {Finish} m does not lie after the last checkpoint ({last} m)";
+        return null;
+    }
 }
 
 /// <summary>One entry of a slab layer: its kind, where it starts along the track, how many and how far apart.</summary>

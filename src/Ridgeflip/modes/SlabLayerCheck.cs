@@ -20,13 +20,25 @@ public static class SlabLayerCheck
             string path = SlabLayerFile.PathOf(contentRoot, track);
             if (!File.Exists(path)) { found.Add((Rel(path), $"slab level {level} plays this track but the file is missing")); continue; }
             List<SlabEntry> entries;
-            try { entries = SlabLayerFile.Load(path); }
+            SlabCheckpointLayout? layout;
+            try { entries = SlabLayerFile.Load(path, out layout); }
             catch (FormatException ex) { found.Add((Rel(path), ex.Message.Replace(path + ": ", ""))); continue; }
             int count = SlabLayerFile.CountOf(entries), want = GoalTables.Slabs[level - 1];
             if (count != want) found.Add((Rel(path), $"{count} slabs, but slab level {level} counts {want}"));
             float length = TrackLength(contentRoot, track);
             for (int i = 0; i < entries.Count; i++)
                 if (entries[i].End > length) found.Add((Rel(path), $"slabs[{i}]: reaches {entries[i].End:0.#} m, past the end of the track ({length:0.#} m)"));
+            bool own = LevelFacts.Has(LevelFact.OwnCheckpointLayout, 2, level);
+            if (own && layout == null) found.Add((Rel(path), $"slab level {level} rides its own stretch but the layer has no layout"));
+            if (!own && layout != null) found.Add((Rel(path), $"a layout, but slab level {level} keeps the scene's own spawn, finish and checkpoints"));
+            if (layout != null)
+            {
+                if (layout.Finish > length) found.Add((Rel(path), $"layout: finish at {layout.Finish:0.#} m lies past the end of the track ({length:0.#} m)"));
+                // Slabs outside the ridden stretch could never be lit.
+                for (int i = 0; i < entries.Count; i++)
+                    if (entries[i].At < (layout.Spawn ?? 0) || entries[i].End > layout.Finish)
+                        found.Add((Rel(path), $"slabs[{i}]: lies outside the level's stretch from {layout.Spawn ?? 0:0.#} m to its finish at {layout.Finish:0.#} m"));
+            }
         }
         var scenes = Path.Combine(contentRoot, "scenes");
         if (Directory.Exists(scenes))

@@ -41,6 +41,12 @@ public sealed class SlabRules : ModeRules
     public override bool HasGoalTotals => GameManager.TotalLightTrigger > 0;
 
     /// <inheritdoc />
+    public override void SceneLoaded(LevelManager lm)
+    {
+        if (OwnLayout) SlabCheckpoints.Build(lm, Level);
+    }
+
+    /// <inheritdoc />
     public override void SceneStart(LevelManager lm)
     {
         if (OwnLayout) lm.SubstituteLightTrailCheckpoints();
@@ -53,7 +59,11 @@ public sealed class SlabRules : ModeRules
         lm.slabs?.SetActive(true);
         // The track's own slab layer, read now that this mode plays it.
         Layer = SlabLayer.Build(Track.Current, GameManager.instance?.Slab_lightSound ?? "");
-        if (OwnLayout) lm.SubstituteLightTrailCheckpoints();
+        if (OwnLayout)
+        {
+            lm.SubstituteLightTrailCheckpoints();
+            if (LT_Checkpoints.inst is { LightTrigger_WordCompare: null } lt && GameManager.instance is { } gm) lt.LightTrigger_WordCompare = SlabCheckpoints.WordCompare(gm);
+        }
         else lm.Environment?.SetActive(true);
         foreach (var o in lm.slabObjects) o?.SetActive(true);
     }

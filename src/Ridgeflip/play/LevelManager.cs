@@ -92,6 +92,7 @@ public class LevelManager : Component
         _inst = this;
         Ads_manager.levelIndex = 3;
         GiveMissingSounds();
+        ModeRules.Current.SceneLoaded(this);
     }
 
     // A scene that names no source for these still sounds them: the finish, the failure, a button and the coins.
@@ -159,8 +160,18 @@ public class LevelManager : Component
         var lt = LT_Checkpoints.inst;
         if (lt == null) return;
         if (lt.bikePositions_LT != null) bikePositions = lt.bikePositions_LT;
-        if (lt.completeObject_LT != null) completeObject = lt.completeObject_LT;
-        for (int i = 0; i < lt.checkPoints_LT.Length && i + 2 < checkPoints.Length; i++) checkPoints[i + 2] = lt.checkPoints_LT[i];
+        if (lt.completeObject_LT != null && lt.completeObject_LT != completeObject)
+        {
+            // The scene's own finish and replaced checkpoints go, so a ride past them neither ends nor saves there.
+            completeObject?.Owner.SetActive(false);
+            completeObject = lt.completeObject_LT;
+        }
+        for (int i = 0; i < lt.checkPoints_LT.Length && i + 2 < checkPoints.Length; i++)
+        {
+            if (checkPoints[i + 2] == lt.checkPoints_LT[i]) continue;
+            checkPoints[i + 2]?.Owner.SetActive(false);
+            checkPoints[i + 2] = lt.checkPoints_LT[i];
+        }
     }
 
     /// <summary>Brings up the scenery of the mode being played.</summary>
