@@ -48,7 +48,7 @@ internal static class CutLayout
             var steps = new List<ScriptStep> { new(0, ScriptAction.Scene, track, 0), new(EnterAt, ScriptAction.Key, "Enter", 0) };
             foreach (var s in classic.Where(s => s.Action != ScriptAction.Scene))
                 steps.Add(s with { Time = Math.Round(Math.Max(s.Time, handOver) + frozen + nudge, 4) });
-            string scriptText = $"# Cutting level {level} on track {track}: the track's own ride, started from the goals panel.\n"
+            string scriptText = $"# Cutting level {level} on track {track}: the track's own ride, started from the goals panel, with the flips its three stars ask.\n"
                 + string.Join("\n", InputScript.Format(steps).Split('\n').Where(l => !l.StartsWith("# recorded", StringComparison.Ordinal)));
             File.WriteAllText(scriptPath, scriptText);
             if (Ride(content, level, scriptPath, scene, (_, _, _) => { }, out _) == "finished") break;

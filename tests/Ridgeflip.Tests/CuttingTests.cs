@@ -190,13 +190,10 @@ public class CuttingTests
         Assert.Equal(stars, g.Store.GetInt("mode6stars"));
     }
 
-    // The levels whose reference rides carry the flips their three stars ask.
-    private static readonly int[] RiddenForThree = [1, 2, 3, 4, 5, 6, 8];
-
     public static TheoryData<int> Levels()
     {
         var d = new TheoryData<int>();
-        foreach (int level in RiddenForThree) d.Add(level);
+        for (int level = 1; level <= 25; level++) d.Add(level);
         return d;
     }
 
