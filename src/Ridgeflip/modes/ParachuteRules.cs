@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ridgeflip.Engine.Audio;
 using Ridgeflip.Engine.Physics;
 using Ridgeflip.Engine.Platform;
@@ -77,14 +78,49 @@ public sealed class ParachuteRules : ModeRules
         if (Prefs.GetInt("UniqueUser_SkyDivers") == 0) Prefs.SetInt("UniqueUser_SkyDivers", 1);
     }
 
+    /// <summary>The landing target of this attempt's jump level, once its layer is laid.</summary>
+    public Vector2? LandingTarget { get; private set; }
+
+    /// <summary>The jumper, once the front wheel met the jump start.</summary>
+    public ParachuteJumper? Jumper { get; private set; }
+
     /// <inheritdoc />
     public override void SceneryUp(LevelManager lm)
     {
         if (!lm.isParachuteNewLevel) lm.Environment?.SetActive(true);
-        if (!LevelFacts.Has(LevelFact.ParachuteGround, 5, Level)) return;
+        if (Jump && ParachuteLayer.Build(Track.Current) is { } laid) LandingTarget = laid.Target;
+        // Swap the ground only for one that exists: switching the track's own off with nothing in its place
+        // drops the bike through the world.
+        if (!LevelFacts.Has(LevelFact.ParachuteGround, 5, Level) || lm.EarthForParachute == null) return;
         lm.EarthOrignal?.SetActive(false);
         lm.EarthForParachute?.SetActive(true);
     }
+
+    /// <inheritdoc />
+    public override void WheelEntered(collide wheel, Collider other)
+    {
+        base.WheelEntered(wheel, other);
+        if (!Jump || !other.CompareTag(ParachuteLayer.JumpTag)) return;
+        // Only the player's front wheel leaves the bike behind; the rear wheel and any other bike ride on.
+        if (!wheel.Name.Contains("front", StringComparison.Ordinal) || wheel.Transform.Root.Owner.Name.Contains("AI Bike", StringComparison.Ordinal)) return;
+        if (other.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
+        Prefs.SetInt("start_parachute", 1);
+        var gm = GameManager.instance;
+        if (gm != null)
+        {
+            gm.HideControls();
+            gm.playerDirection?.Owner.Transform.Parent?.Owner.SetActive(false);
+        }
+        if (wheel.parachuteeee != null || LandingTarget is not { } target) return;
+        var car = Car_Controller.instance;
+        var at = car?.body?.Transform.Position ?? wheel.Transform.Position;
+        Jumper = ParachuteJumper.Create(new Vector3(at.X, at.Y + 1.2f, 0), target, gm);
+        wheel.parachuteeee = Jumper.Owner;
+        gm?.playerCar?.SetActive(false);
+    }
+
+    /// <inheritdoc />
+    public override string? Landing => Jumper?.Judgement;
 
     /// <inheritdoc />
     public override void HideUnusedMarkers(GameManager gm, int checkpoints)

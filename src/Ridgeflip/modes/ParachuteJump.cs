@@ -1,0 +1,430 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Ridgeflip.Engine.Core;
+using Ridgeflip.Engine.Physics;
+using Ridgeflip.Engine.Platform;
+using Ridgeflip.Engine.Rendering;
+using Ridgeflip.Engine.UI;
+
+namespace Ridgeflip;
+
+/// <summary>
+/// The parachute layer of one track (content/modes/parachute/NN.json, NN the track's file name), laid over the
+/// shared track only when a jump level of the fifth mode plays it: <c>{ "jump": at, "target": at }</c>, both in
+/// metres along the track's ground line. The jump start stands across the track at <c>jump</c>; the landing
+/// target lies on the ground at <c>target</c>, further on and lower down.
+/// </summary>
+public sealed class ParachuteLayerFile
+{
+    /// <summary>Where the front wheel meets the jump start.</summary>
+    [JsonPropertyName("jump")] public float Jump { get; set; }
+
+    /// <summary>Where the landing target lies.</summary>
+    [JsonPropertyName("target")] public float Target { get; set; }
+
+    private static readonly JsonSerializerOptions Options = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>The layer file of a track, by the track's file name.</summary>
+    public static string PathOf(string contentRoot, string track) => System.IO.Path.Combine(contentRoot, "modes", "parachute", track + ".json");
+
+    /// <summary>Reads a layer file and checks it against its track's length; throws <see cref="FormatException"/> naming the file and the field.</summary>
+    public static ParachuteLayerFile Load(string path, float trackLength)
+    {
+        ParachuteLayerFile file;
+        try { file = JsonSerializer.Deserialize<ParachuteLayerFile>(File.ReadAllText(path), Options) ?? throw new FormatException("empty file"); }
+        catch (Exception ex) when (ex is JsonException or IOException) { throw new FormatException($"{path}: {ex.Message}", ex); }
+        if (!float.IsFinite(file.Jump) || file.Jump <= 0 || file.Jump >= trackLength) throw new FormatException($"{path}: jump: {file.Jump} is not on the track (0 to {trackLength:0.#} m)");
+        if (!float.IsFinite(file.Target) || file.Target >= trackLength) throw new FormatException($"{path}: target: {file.Target} is not on the track (0 to {trackLength:0.#} m)");
+        // The jumper glides forward: a target behind the start, or too close to open a canopy, cannot be reached.
+        if (file.Target < file.Jump + 15f) throw new FormatException($"{path}: target: {file.Target} lies less than 15 m past the jump start at {file.Jump}");
+        return file;
+    }
+}
+
+/// <summary>Builds a track's jump start and landing target.</summary>
+public static class ParachuteLayer
+{
+    /// <summary>Each jump level's track has a sound layer: the file and what is wrong with it, for the content check.</summary>
+    public static IEnumerable<(string File, string Problem)> Problems(string contentRoot)
+    {
+        var seen = new HashSet<int>();
+        for (int level = 1; level <= 20; level++)
+        {
+            int scene = GameCatalogue.SceneFor(5, level)!.Value;
+            if (!seen.Add(scene)) continue;
+            string file = ParachuteLayerFile.PathOf(contentRoot, $"{scene:00}");
+            string trackFile = System.IO.Path.Combine(contentRoot, "tracks", $"{scene:00}.json");
+            if (!File.Exists(file)) { yield return (file, $"jump level {level} plays this track but it has no parachute layer"); continue; }
+            if (!File.Exists(trackFile)) continue;
+            string? problem = null;
+            try { ParachuteLayerFile.Load(file, new TrackPath(TrackFile.Load(trackFile).GroundLine()).Length); }
+            catch (FormatException ex) { problem = ex.Message.StartsWith(file + ": ", StringComparison.Ordinal) ? ex.Message[(file.Length + 2)..] : ex.Message; }
+            if (problem != null) yield return (file, problem);
+        }
+    }
+
+    /// <summary>Tag of the jump start, the trigger a front wheel starts the jump from.</summary>
+    public const string JumpTag = "parachute";
+
+    /// <summary>Lays the layer of the track being played; logs and returns null when it is missing or unsound.</summary>
+    public static (SceneObject Layer, Vector2 Target)? Build(Track? track)
+    {
+        if (track == null) return null;
+        var root = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
+        string file = ParachuteLayerFile.PathOf(root, track.track);
+        if (!File.Exists(file))
+        {
+            Log.Error($"{file}: a jump level plays this track but it has no parachute layer");
+            return null;
+        }
+        var path = new TrackPath(track.Line);
+        ParachuteLayerFile data;
+        try { data = ParachuteLayerFile.Load(file, path.Length); }
+        catch (FormatException ex)
+        {
+            Log.Error(ex.Message);
+            return null;
+        }
+        var layer = new SceneObject("ParachuteLayer");
+        var (jp, _) = path.At(data.Jump);
+        var start = new SceneObject("JumpStart") { Tag = JumpTag };
+        start.Transform.SetParent(layer.Transform, worldPositionStays: false);
+        start.Transform.Position = new Vector3(jp.X, jp.Y, 0);
+        // Tall, so a wheel that reaches the edge in the air still meets it.
+        var box = start.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(0.6f, 24f, 4f);
+        box.Center = new Vector3(0, 10f, 0);
+        var flag = new SceneObject("Flag");
+        flag.Transform.SetParent(start.Transform, worldPositionStays: false);
+        flag.Transform.LocalPosition = new Vector3(0, 1.5f, -1.6f);
+        flag.Transform.LocalScale = new Vector3(0.08f, 3f, 0.08f);
+        flag.AddComponent<MeshRenderer>().Shape = Shape.Cylinder;
+        var cloth = new SceneObject("Cloth");
+        cloth.Transform.SetParent(start.Transform, worldPositionStays: false);
+        cloth.Transform.LocalPosition = new Vector3(0.45f, 2.7f, -1.6f);
+        cloth.Transform.LocalScale = new Vector3(0.9f, 0.55f, 0.04f);
+        var c = cloth.AddComponent<MeshRenderer>();
+        c.Shape = Shape.Box;
+        c.Color = new Rgba(240, 80, 60);
+
+        var (tp, tdir) = path.At(data.Target);
+        var pad = new SceneObject("LandingTarget");
+        pad.Transform.SetParent(layer.Transform, worldPositionStays: false);
+        pad.Transform.Position = new Vector3(tp.X, tp.Y + 0.02f, 0);
+        pad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(tdir.Y, tdir.X));
+        // Rings of red and white, the bull's-eye a jumper aims for.
+        float[] radii = [3.2f, 2.2f, 1.2f];
+        for (int i = 0; i < radii.Length; i++)
+        {
+            var ring = new SceneObject("Ring" + i);
+            ring.Transform.SetParent(pad.Transform, worldPositionStays: false);
+            ring.Transform.LocalPosition = new Vector3(0, 0.01f * i, 0);
+            ring.Transform.LocalScale = new Vector3(radii[i], 0.03f, radii[i]);
+            var r = ring.AddComponent<MeshRenderer>();
+            r.Shape = Shape.Cylinder;
+            r.CastShadows = false;
+            r.Color = i % 2 == 0 ? new Rgba(230, 50, 45) : Rgba.White;
+        }
+        return (layer, new Vector2(tp.X, tp.Y));
+    }
+}
+
+/// <summary>
+/// The jumper of a jump level: it leaves the bike at the jump start, dives while the dial runs down, glides under
+/// its canopy toward the landing target and lands; the landing meter's judgement decides the stars. One per
+/// attempt, made by the front wheel that met the jump start.
+/// </summary>
+public sealed class ParachuteJumper : Component
+{
+    /// <summary>Glide speed toward the target, units a second; 3.5 times this once the canopy is open.</summary>
+    public float speed = 1f;
+    /// <summary>Distance at which the jumper has arrived.</summary>
+    public float offsetforGreatLanding = 0.5f;
+    /// <summary>1 gliding, 2 arrived.</summary>
+    public int movementStatus = 1;
+    /// <summary>0 not judged, 1 judged automatically near the target, 2 judged already.</summary>
+    public int parachuteMeter;
+    /// <summary>The dial, 1 when the dive starts; at 0 the canopy opens by itself.</summary>
+    public float Dial = 1f;
+    /// <summary>The landing target point.</summary>
+    public Vector2 Target;
+
+    /// <summary>The dive has begun: the open button shows and the dial runs.</summary>
+    public bool Diving { get; private set; }
+    /// <summary>An opening was asked for (the button, the key or the dial).</summary>
+    public bool OpenRequested { get; private set; }
+    /// <summary>The canopy is open.</summary>
+    public bool Open { get; private set; }
+    /// <summary>The landing meter shows and its needle swings.</summary>
+    public bool MeterSwinging { get; private set; }
+    /// <summary>The jumper is on the ground.</summary>
+    public bool Landed { get; private set; }
+    /// <summary>The needle's angle, 5 to 82 degrees.</summary>
+    public float NeedleAngle { get; private set; } = 5f;
+    /// <summary>The zone under the needle: "red", "blue" or "green".</summary>
+    public string Zone => ZoneAt(NeedleAngle);
+
+    private SceneObject? canopy, rider, openButton, meter, alert;
+    private Image? dialImage, needle;
+    private float sway, clock, meterTime, jumpOffLeft = 0.6f, openingLeft = -1f;
+
+    /// <summary>The zone of the meter at a needle angle.</summary>
+    public static string ZoneAt(float angle) => angle switch
+    {
+        < 16f => "red",
+        < 34f => "blue",
+        < 53f => "green",
+        < 72f => "blue",
+        _ => "red",
+    };
+
+    /// <summary>Makes the jumper at the rider, aimed at the target, and hands it the camera.</summary>
+    public static ParachuteJumper Create(Vector3 at, Vector2 target, GameManager? gm)
+    {
+        var o = new SceneObject("Jumper");
+        o.Transform.Position = at;
+        var j = o.AddComponent<ParachuteJumper>();
+        j.Target = target;
+        j.BuildBody();
+        if (gm != null) j.BuildControls(gm);
+        if (SmoothFollow.ins is { } cam) cam.target = o.Transform;
+        return j;
+    }
+
+    private static MeshRenderer Part(Transform parent, string name, Shape shape, Vector3 pos, Vector3 scale, Rgba color)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, worldPositionStays: false);
+        o.Transform.LocalPosition = pos;
+        o.Transform.LocalScale = scale;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Color = color;
+        return r;
+    }
+
+    private void BuildBody()
+    {
+        rider = new SceneObject("Rider");
+        rider.Transform.SetParent(Transform, worldPositionStays: false);
+        var suit = new Rgba(40, 90, 200);
+        Part(rider.Transform, "Body", Shape.Box, new Vector3(0, 0, 0), new Vector3(0.35f, 0.7f, 0.3f), suit);
+        Part(rider.Transform, "Head", Shape.Sphere, new Vector3(0, 0.55f, 0), new Vector3(0.32f, 0.32f, 0.32f), Rgba.White);
+        Part(rider.Transform, "ArmL", Shape.Box, new Vector3(0, 0.35f, 0.25f), new Vector3(0.12f, 0.6f, 0.12f), suit);
+        Part(rider.Transform, "ArmR", Shape.Box, new Vector3(0, 0.35f, -0.25f), new Vector3(0.12f, 0.6f, 0.12f), suit);
+        Part(rider.Transform, "Legs", Shape.Box, new Vector3(0, -0.6f, 0), new Vector3(0.3f, 0.6f, 0.26f), new Rgba(30, 40, 70));
+        canopy = new SceneObject("Canopy");
+        canopy.Transform.SetParent(Transform, worldPositionStays: false);
+        canopy.Transform.LocalPosition = new Vector3(0, 2.6f, 0);
+        // Cells side by side in the canopy's span, alternating colours, over the lines down to the rider.
+        for (int i = 0; i < 7; i++)
+        {
+            float a = (i - 3) * 0.32f;
+            var cell = Part(canopy.Transform, "Cell" + i, Shape.Box, new Vector3(0, 0.35f * MathF.Cos(a * 1.3f), MathF.Sin(a) * 2.2f), new Vector3(1.1f, 0.18f, 0.62f), i % 2 == 0 ? new Rgba(245, 120, 30) : new Rgba(250, 220, 60));
+            cell.Owner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
+        }
+        foreach (float z in new[] { -1.1f, 1.1f })
+        {
+            var line = Part(canopy.Transform, "Line", Shape.Cylinder, new Vector3(0, -1.1f, z * 0.5f), new Vector3(0.02f, 2.2f, 0.02f), new Rgba(60, 60, 60));
+            line.Owner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, z > 0 ? 0.45f : -0.45f);
+        }
+        canopy.SetActive(false);
+    }
+
+    private void BuildControls(GameManager gm)
+    {
+        var hud = gm.Transform;
+        openButton = UiKit.Button(hud, "ParachuteButton", "OPEN", new Vector2(0.88f, 0.22f), new Vector2(190, 190), default, RequestOpen, new Rgba(60, 190, 90)).Owner;
+        var dial = UiKit.Rect(openButton.Transform, "Dial", new Vector2(0.5f, 0.5f), new Vector2(210, 210));
+        dialImage = dial.AddComponent<Image>();
+        dialImage.Color = new Rgba(255, 255, 255, 120);
+        dialImage.CornerRadius = 105;
+        dialImage.FillMethod = FillMethod.Radial360;
+        dialImage.RaycastTarget = false;
+        openButton.SetActive(false);
+        alert = UiKit.Label(hud, "ParachuteAlert", "CANOPY OPEN! TAP THE METER IN THE GREEN", 34, new Vector2(0.5f, 0.78f), new Vector2(900, 60), default, bold: true).Owner;
+        alert.SetActive(false);
+        meter = UiKit.Rect(hud, "LandingMeter", new Vector2(0.5f, 0.14f), new Vector2(620, 80));
+        var back = meter.AddComponent<Image>();
+        back.Color = new Rgba(20, 28, 40, 200);
+        back.CornerRadius = 16;
+        meter.AddComponent<Button>().Clicked += TapMeter;
+        // The zones across the meter, as the needle's angle maps onto it (5 to 82 degrees left to right).
+        (float from, float to, Rgba c)[] zones = [(5, 16, new(220, 60, 50)), (16, 34, new(60, 130, 230)), (34, 53, new(60, 200, 90)), (53, 72, new(60, 130, 230)), (72, 82, new(220, 60, 50))];
+        foreach (var (from, to, col) in zones)
+        {
+            float w = (to - from) / 77f * 580f;
+            var z = UiKit.Rect(meter.Transform, "Zone", new Vector2(0, 0.5f), new Vector2(w, 40), new Vector2(20 + (from - 5) / 77f * 580f + w / 2, 0));
+            var zi = z.AddComponent<Image>();
+            zi.Color = col;
+            zi.RaycastTarget = false;
+        }
+        var n = UiKit.Rect(meter.Transform, "Needle", new Vector2(0, 0.5f), new Vector2(10, 70), new Vector2(20, 0));
+        needle = n.AddComponent<Image>();
+        needle.Color = Rgba.White;
+        needle.CornerRadius = 4;
+        needle.RaycastTarget = false;
+        meter.SetActive(false);
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        // Time slows to half speed in five steps of a tenth each.
+        InvokeRepeating(nameof(SlowTime), 0f, 0.1f);
+    }
+
+    private void SlowTime()
+    {
+        if (Time.TimeScale > 0.5f + 1e-4f && !Open) Time.TimeScale = MathF.Max(0.5f, MathF.Round((Time.TimeScale - 0.1f) * 10f) / 10f);
+        else CancelInvoke(nameof(SlowTime));
+    }
+
+    /// <summary>The open button, the jump key or the dial running out: the canopy starts to open (once).</summary>
+    public void RequestOpen()
+    {
+        if (!Diving || OpenRequested) return;
+        OpenRequested = true;
+        openButton?.SetActive(false);
+        openingLeft = 0.5f;
+        alert?.SetActive(true);
+        Invoke(nameof(ShowMeter), 4.1f);
+    }
+
+    private void ShowMeter()
+    {
+        alert?.SetActive(false);
+        if (Landed || parachuteMeter != 0) return;
+        MeterSwinging = true;
+        meter?.SetActive(true);
+    }
+
+    /// <summary>A tap on the meter while its needle swings: a perfect landing, whatever the zone. Later taps do nothing.</summary>
+    public void TapMeter()
+    {
+        if (!MeterSwinging) return;
+        MeterSwinging = false;
+        parachuteMeter = 2;
+        GameManager.parachuteLandingType = 1;
+        if (meter?.GetComponent<Button>() is { } b) b.Interactable = false;
+    }
+
+    /// <summary>Close to the target without a tap: perfect only when the needle stands in the green.</summary>
+    private void JudgeNear()
+    {
+        if (MeterSwinging)
+        {
+            parachuteMeter = 1;
+            if (Zone == "green") TapMeter();
+            MeterSwinging = false;
+        }
+        else parachuteMeter = 2;
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        var input = Runtime.Input;
+        if (KeyBindings.WasPressed(input, GameAction.Jump))
+        {
+            if (Diving && !OpenRequested) RequestOpen();
+            else if (MeterSwinging) TapMeter();
+        }
+        if (MeterSwinging)
+        {
+            meterTime += Time.DeltaTime;
+            NeedleAngle = 43.5f + 38.5f * MathF.Sin(meterTime * MathF.Tau / 1.6f);
+            if (needle?.Owner.GetComponent<UIRect>() is { } r) r.AnchoredPosition = new Vector2(20 + (NeedleAngle - 5f) / 77f * 580f, 0);
+        }
+        if (dialImage != null) dialImage.FillAmount = Dial;
+    }
+
+    /// <inheritdoc />
+    protected override void FixedUpdate()
+    {
+        float dt = Time.DeltaTime;
+        if (jumpOffLeft > 0)
+        {
+            // The push off the bike: up and forward before the fall.
+            jumpOffLeft -= dt;
+            Transform.Position += new Vector3(2.5f, 2.5f, 0) * dt;
+            if (jumpOffLeft <= 0) { Diving = true; openButton?.SetActive(true); }
+            return;
+        }
+        if (openingLeft > 0 && (openingLeft -= dt) <= 0)
+        {
+            Open = true;
+            speed *= 3.5f;
+            canopy?.SetActive(true);
+            CancelInvoke(nameof(SlowTime));
+            Time.TimeScale = 1f;
+        }
+        if (Diving && !OpenRequested)
+        {
+            if (Dial > 0.001f) Dial -= 0.0015f;
+            else RequestOpen();
+        }
+        var p = Transform.Position;
+        var to = Target - new Vector2(p.X, p.Y);
+        float d = to.Length();
+        if (d >= offsetforGreatLanding && movementStatus == 1)
+        {
+            float step = MathF.Min(d, speed * dt);
+            var move = to / d * step;
+            Transform.Position = new Vector3(p.X + move.X, p.Y + move.Y, 0);
+            d -= step;
+            if (parachuteMeter == 0 && d <= 3f) JudgeNear();
+            if (d <= offsetforGreatLanding) movementStatus = 2;
+        }
+        if (d <= 3f) meter?.SetActive(false);
+        Steer(dt);
+        if (movementStatus == 2 && !Landed) Land();
+    }
+
+    // The lean keys swing the rider under the canopy and tilt it; the glide line stays on the target.
+    private void Steer(float dt)
+    {
+        float want = GameManager.isleftside ? 0.35f : GameManager.isRightside ? -0.35f : 0f;
+        sway += (want - sway) * MathF.Min(1f, 4f * dt);
+        clock += dt;
+        float idle = Open && !Landed ? 0.06f * MathF.Sin(clock * 2.1f) : 0f;
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sway + idle);
+        if (canopy != null) canopy.Transform.LocalRotation = tilt;
+        if (rider != null) rider.Transform.LocalRotation = Open ? tilt : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -1.2f);
+    }
+
+    private void Land()
+    {
+        Landed = true;
+        MeterSwinging = false;
+        meter?.SetActive(false);
+        openButton?.SetActive(false);
+        if (rider != null) rider.Transform.LocalRotation = Quaternion.Identity;
+        if (canopy != null) { canopy.Transform.LocalPosition = new Vector3(-1.2f, 0.6f, 0); canopy.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.3f); }
+        LevelManager.inst?.CompleteSound?.Play();
+        Invoke(nameof(Complete), GameManager.parachuteLandingType == 1 ? 2.15f : 8.19f);
+    }
+
+    private void Complete()
+    {
+        if (GameManager.instance is not { } gm) return;
+        gm.isFinished = true;
+        gm.PreventFromFocusToPause = true;
+        Invoke(nameof(CompleteDialogbox), 1f);
+    }
+
+    private void CompleteDialogbox() => GameManager.instance?.levelComplete();
+
+    /// <summary>How the landing was judged, once the jumper is down: "perfect" or "bad"; null before.</summary>
+    public string? Judgement => !Landed ? null : GameManager.parachuteLandingType switch { 1 => "perfect", 2 => "good", _ => "bad" };
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (openButton != null) Destroy(openButton);
+        if (meter != null) Destroy(meter);
+        if (alert != null) Destroy(alert);
+    }
+}
