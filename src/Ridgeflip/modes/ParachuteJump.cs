@@ -335,7 +335,8 @@ public sealed class ParachuteJumper : Component
         if (MeterSwinging)
         {
             meterTime += Time.DeltaTime;
-            NeedleAngle = 43.5f + 38.5f * MathF.Sin(meterTime * MathF.Tau / 1.6f);
+            // From the left end and back, once every 1.6 s.
+            NeedleAngle = 43.5f - 38.5f * MathF.Cos(meterTime * MathF.Tau / 1.6f);
             if (needle?.Owner.GetComponent<UIRect>() is { } r) r.AnchoredPosition = new Vector2(20 + (NeedleAngle - 5f) / 77f * 580f, 0);
         }
         if (dialImage != null) dialImage.FillAmount = Dial;

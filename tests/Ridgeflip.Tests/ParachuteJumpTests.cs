@@ -1,0 +1,206 @@
+using System.Numerics;
+using System.Text.Json;
+using Ridgeflip.Engine.Core;
+using Ridgeflip.Engine.Hosting;
+using Ridgeflip.Engine.Physics;
+using Ridgeflip.Engine.Platform;
+
+namespace Ridgeflip.Tests;
+
+/// <summary>The jump levels of the fifth mode: the jump start, the dive, the canopy, the landing meter and the landing.</summary>
+public class ParachuteJumpTests
+{
+    private static string Ride(int level) => Path.Combine(RidgeflipGame.DefaultContentRoot, "reference", "mode5", $"{level}.input");
+
+    /// <summary>Jump level 7 (track 14) past its goals panel, the bike under control at the spawn.</summary>
+    private static GameRun Riding(int level = 7)
+    {
+        var g = GoalsPanelTests.OpenAt(5, level);
+        g.RunTo(g.Session.Time + 0.5);
+        g.Tap(Key.Enter);
+        g.RunUntil(() => Car_Controller.isControllable && GameManager.instance!.timeStart, 10, "the controls");
+        return g;
+    }
+
+    private static ParachuteRules Rules => (ParachuteRules)GameManager.instance!.Rules;
+
+    /// <summary>A wheel of a stand-in bike meets a jump start laid beside the track.</summary>
+    private static void WheelMeetsJumpStart(GameRun g, string wheelName, string bikeName)
+    {
+        collide wheel;
+        Collider start;
+        using (g.Rt.BeginBuild())
+        {
+            var bike = new SceneObject(bikeName);
+            var w = new SceneObject(wheelName);
+            w.Transform.SetParent(bike.Transform, worldPositionStays: false);
+            wheel = w.AddComponent<collide>();
+            var s = new SceneObject("JumpStartFixture") { Tag = ParachuteLayer.JumpTag };
+            s.Transform.Position = new Vector3(0, -40, 0);
+            start = s.AddComponent<BoxCollider>();
+            ((BoxCollider)start).IsTrigger = true;
+        }
+        Rules.WheelEntered(wheel, start);
+    }
+
+    public static TheoryData<string, string, bool> Wheels() => new()
+    {
+        // The player's front wheel leaves the bike behind.
+        { "frontWheel_L", "PlayerBike", true },
+        // The rear wheel rides on.
+        { "rearWheel", "PlayerBike", false },
+        // The AI bike's front wheel never jumps.
+        { "frontWheel_L", "AI Bike(Clone)", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wheels))]
+    public void Only_the_players_front_wheel_starts_the_jump(string wheel, string bike, bool jumps)
+    {
+        using var g = Riding();
+        WheelMeetsJumpStart(g, wheel, bike);
+        Assert.Equal(jumps, Rules.Jumper != null);
+        Assert.Equal(jumps ? 1 : 0, g.Store.GetInt("start_parachute"));
+        Assert.Equal(!jumps, GameManager.instance!.playerCar!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Time_slows_in_steps_to_half_speed_and_an_unpressed_canopy_opens_when_the_dial_runs_out()
+    {
+        using var g = Riding();
+        WheelMeetsJumpStart(g, "frontWheel_L", "PlayerBike");
+        var jumper = Rules.Jumper!;
+        var scales = new List<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            g.Session.Step();
+            if (scales.Count == 0 || MathF.Abs(scales[^1] - Time.TimeScale) > 1e-4f) scales.Add(Time.TimeScale);
+        }
+        Assert.Equal([0.9f, 0.8f, 0.7f, 0.6f, 0.5f], scales.Select(s => MathF.Round(s, 3)).Where(s => s < 1f));
+        g.RunUntil(() => jumper.Diving, 3, "the dive");
+        Assert.True(GameManager.instance!.Transform.Find("ParachuteButton")!.Owner.ActiveSelf);
+        Assert.Equal(0.5f, Time.TimeScale, 3);
+        Assert.False(jumper.OpenRequested);
+        // Nobody presses: the dial runs down and the canopy opens by itself, time back to full speed.
+        g.RunUntil(() => jumper.Open, 30, "the canopy");
+        Assert.True(jumper.Dial <= 0.001f);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(jumper.Transform.Find("Canopy")!.Owner.ActiveSelf);
+    }
+
+    public static TheoryData<string, int> Judgements() => new()
+    {
+        // Untapped, the needle in the green as the jumper comes within 3 units: perfect.
+        { "green", 1 },
+        // Untapped, the needle in the red or the blue: ordinary.
+        { "red", 3 },
+        { "blue", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Judgements))]
+    public void Close_to_the_target_the_needle_judges_an_untapped_landing_and_a_later_tap_does_nothing(string zone, int type)
+    {
+        using var g = Riding();
+        WheelMeetsJumpStart(g, "frontWheel_L", "PlayerBike");
+        var jumper = Rules.Jumper!;
+        g.Tap(Key.Space);
+        g.RunUntil(() => jumper.Diving, 3, "the dive");
+        g.Tap(Key.Space);
+        g.RunUntil(() => jumper.MeterSwinging, 10, "the landing meter");
+        g.RunUntil(() => jumper.Zone == zone, 5, $"the needle in the {zone}");
+        // The target now just under 3 units ahead: the next step judges.
+        var p = jumper.Transform.Position;
+        jumper.Target = new Vector2(p.X + 3.2f, p.Y);
+        g.RunUntil(() => jumper.parachuteMeter != 0, 1, "the judgement");
+        Assert.Equal(type, GameManager.parachuteLandingType);
+        Assert.False(jumper.MeterSwinging);
+        jumper.TapMeter();
+        Assert.Equal(type, GameManager.parachuteLandingType);
+        g.RunUntil(() => GameManager.Outcome == "finished", 15, "the completion");
+        Assert.Equal(type == 1 ? 3 : 1, GameManager.instance!.star);
+        Assert.Equal(type == 1 ? "perfect" : "bad", JsonDocument.Parse(g.Session.Report()).RootElement.GetProperty("level").GetProperty("landing").GetString());
+    }
+
+    public static TheoryData<int, int> LandingStars() => new()
+    {
+        { 1, 3 }, // perfect
+        { 2, 2 },
+        { 3, 1 }, // ordinary
+    };
+
+    [Theory]
+    [MemberData(nameof(LandingStars))]
+    public void The_landing_type_gives_the_stars(int type, int stars)
+    {
+        using var g = Riding();
+        GameManager.parachuteLandingType = type;
+        GameManager.instance!.levelComplete();
+        Assert.Equal(stars, GameManager.instance.star);
+        Assert.Equal(stars, g.Store.GetInt("SecondMode_7"));
+    }
+
+    [Fact]
+    public void A_perfect_landing_does_not_carry_over_to_the_next_attempt()
+    {
+        using var g = Riding();
+        GameManager.parachuteLandingType = 1;
+        GameManager.instance!.Buttonsargs("Retry");
+        g.RunUntil(() => GameManager.instance is { GoalsPanelOpen: true }, 20, "the goals panel again");
+        Assert.Equal(3, GameManager.parachuteLandingType);
+    }
+
+    [Fact]
+    public void A_ground_swap_level_without_a_parachute_ground_keeps_the_tracks_own()
+    {
+        using var g = Riding(6);
+        Assert.True(LevelManager.inst!.EarthOrignal!.ActiveSelf);
+        g.RunTo(g.Session.Time + 2);
+        Assert.InRange(Car_Controller.instance!.body!.Transform.Position.Y, -5f, 20f);
+    }
+
+    public static TheoryData<int> Levels()
+    {
+        var d = new TheoryData<int>();
+        for (int level = 1; level <= 20; level++) d.Add(level);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_reference_ride_jumps_and_lands_perfectly_for_three_stars(int level)
+    {
+        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", $"5:{level}", "--input", Ride(level), "--run-for", "300"]));
+        g.RunUntil(() => GameManager.Outcome is "finished" or "failed", 290, $"the end of jump level {level}");
+        Assert.Equal("finished", GameManager.Outcome);
+        Assert.Equal(1, g.Store.GetInt("start_parachute"));
+        Assert.Equal(3, GameManager.instance!.star);
+        Assert.Equal("perfect", JsonDocument.Parse(g.Session.Report()).RootElement.GetProperty("level").GetProperty("landing").GetString());
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void The_content_check_names_a_missing_layer_and_a_target_too_close_to_the_jump()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "parachutecheck-" + Guid.NewGuid().ToString("N"), "content");
+        try
+        {
+            var real = RidgeflipGame.DefaultContentRoot;
+            Directory.CreateDirectory(Path.Combine(root, "tracks"));
+            var layers = Path.Combine(root, "modes", "parachute");
+            Directory.CreateDirectory(layers);
+            foreach (var f in Directory.GetFiles(Path.Combine(real, "modes", "parachute"), "*.json")) File.Copy(f, Path.Combine(layers, Path.GetFileName(f)));
+            foreach (var f in Directory.GetFiles(Path.Combine(real, "tracks"))) File.Copy(f, Path.Combine(root, "tracks", Path.GetFileName(f)));
+            Assert.Empty(ParachuteLayer.Problems(root));
+            File.WriteAllText(Path.Combine(layers, "14.json"), "{ \"jump\": 100, \"target\": 110 }");
+            File.WriteAllText(Path.Combine(layers, "15.json"), "{ \"jump\": 100, \"target\": 99999 }");
+            File.Delete(Path.Combine(layers, "16.json"));
+            var problems = ParachuteLayer.Problems(root).Select(p => Path.GetFileName(p.File) + ": " + p.Problem).ToList();
+            Assert.Equal(3, problems.Count);
+            Assert.Contains(problems, p => p.StartsWith("14.json: target: 110 lies less than 15 m past", StringComparison.Ordinal));
+            Assert.Contains(problems, p => p.StartsWith("15.json: target: 99999 is not on the track", StringComparison.Ordinal));
+            Assert.Contains(problems, p => p.StartsWith("16.json: jump level 4 plays this track but it has no parachute layer", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(root)!, recursive: true); }
+    }
+}
