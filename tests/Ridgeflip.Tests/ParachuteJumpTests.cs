@@ -117,6 +117,11 @@ public class ParachuteJumpTests
         Assert.False(jumper.MeterSwinging);
         jumper.TapMeter();
         Assert.Equal(type, GameManager.parachuteLandingType);
+        // Down on the target, the count-down stops through the landing sequence.
+        g.RunUntil(() => jumper.Landed, 3, "the landing");
+        float left = GameManager.currentTimer;
+        g.RunTo(g.Session.Time + 1.5);
+        Assert.Equal(left, GameManager.currentTimer);
         g.RunUntil(() => GameManager.Outcome == "finished", 15, "the completion");
         Assert.Equal(type == 1 ? 3 : 1, GameManager.instance!.star);
         Assert.Equal(type == 1 ? "perfect" : "bad", JsonDocument.Parse(g.Session.Report()).RootElement.GetProperty("level").GetProperty("landing").GetString());

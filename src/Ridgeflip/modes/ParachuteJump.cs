@@ -189,7 +189,11 @@ public sealed class ParachuteJumper : Component
         j.Target = target;
         j.BuildBody();
         if (gm != null) j.BuildControls(gm);
-        if (SmoothFollow.ins is { } cam) cam.target = o.Transform;
+        // The camera keeps the bike's view of the track: it follows a child turned as the bike's camera target is.
+        var view = new SceneObject("CameraTarget");
+        view.Transform.SetParent(o.Transform, worldPositionStays: false);
+        view.Transform.LocalRotation = SmoothFollow.TargetAtRest;
+        if (SmoothFollow.ins is { } cam) cam.target = view.Transform;
         return j;
     }
 
@@ -222,13 +226,14 @@ public sealed class ParachuteJumper : Component
         for (int i = 0; i < 7; i++)
         {
             float a = (i - 3) * 0.32f;
-            var cell = Part(canopy.Transform, "Cell" + i, Shape.Box, new Vector3(0, 0.35f * MathF.Cos(a * 1.3f), MathF.Sin(a) * 2.2f), new Vector3(1.1f, 0.18f, 0.62f), i % 2 == 0 ? new Rgba(245, 120, 30) : new Rgba(250, 220, 60));
-            cell.Owner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
+            // The span runs across the view so the arch of the wing reads from the side.
+            var cell = Part(canopy.Transform, "Cell" + i, Shape.Box, new Vector3(MathF.Sin(a) * 2.2f, 0.35f * MathF.Cos(a * 1.3f), 0), new Vector3(0.62f, 0.18f, 1.1f), i % 2 == 0 ? new Rgba(245, 120, 30) : new Rgba(250, 220, 60));
+            cell.Owner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -a);
         }
-        foreach (float z in new[] { -1.1f, 1.1f })
+        foreach (float x in new[] { -1.1f, 1.1f })
         {
-            var line = Part(canopy.Transform, "Line", Shape.Cylinder, new Vector3(0, -1.1f, z * 0.5f), new Vector3(0.02f, 2.2f, 0.02f), new Rgba(60, 60, 60));
-            line.Owner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, z > 0 ? 0.45f : -0.45f);
+            var line = Part(canopy.Transform, "Line", Shape.Cylinder, new Vector3(x * 0.5f, -1.1f, 0), new Vector3(0.02f, 2.3f, 0.02f), new Rgba(60, 60, 60));
+            line.Owner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, x > 0 ? 0.45f : -0.45f);
         }
         canopy.SetActive(false);
     }
@@ -256,12 +261,12 @@ public sealed class ParachuteJumper : Component
         foreach (var (from, to, col) in zones)
         {
             float w = (to - from) / 77f * 580f;
-            var z = UiKit.Rect(meter.Transform, "Zone", new Vector2(0, 0.5f), new Vector2(w, 40), new Vector2(20 + (from - 5) / 77f * 580f + w / 2, 0));
+            var z = UiKit.Rect(meter.Transform, "Zone", new Vector2(0, 0.5f), new Vector2(w, 40), new Vector2(20 + (from - 5) / 77f * 580f, 0));
             var zi = z.AddComponent<Image>();
             zi.Color = col;
             zi.RaycastTarget = false;
         }
-        var n = UiKit.Rect(meter.Transform, "Needle", new Vector2(0, 0.5f), new Vector2(10, 70), new Vector2(20, 0));
+        var n = UiKit.Rect(meter.Transform, "Needle", new Vector2(0, 0.5f), new Vector2(10, 70), new Vector2(15, 0));
         needle = n.AddComponent<Image>();
         needle.Color = Rgba.White;
         needle.CornerRadius = 4;
@@ -337,7 +342,7 @@ public sealed class ParachuteJumper : Component
             meterTime += Time.DeltaTime;
             // From the left end and back, once every 1.6 s.
             NeedleAngle = 43.5f - 38.5f * MathF.Cos(meterTime * MathF.Tau / 1.6f);
-            if (needle?.Owner.GetComponent<UIRect>() is { } r) r.AnchoredPosition = new Vector2(20 + (NeedleAngle - 5f) / 77f * 580f, 0);
+            if (needle?.Owner.GetComponent<UIRect>() is { } r) r.AnchoredPosition = new Vector2(15 + (NeedleAngle - 5f) / 77f * 580f, 0);
         }
         if (dialImage != null) dialImage.FillAmount = Dial;
     }

@@ -109,7 +109,8 @@ public sealed class ParachuteRules : ModeRules
         if (gm != null)
         {
             gm.HideControls();
-            gm.playerDirection?.Owner.Transform.Parent?.Owner.SetActive(false);
+            // The distance bar goes, not the HUD it sits in: the count-down, the dial and the meter stay on screen.
+            gm.playerDirection?.Owner.SetActive(false);
         }
         if (wheel.parachuteeee != null || LandingTarget is not { } target) return;
         var car = Car_Controller.instance;
@@ -156,7 +157,12 @@ public sealed class ParachuteRules : ModeRules
     }
 
     /// <inheritdoc />
-    public override void ClockFrame(GameManager gm, float dt) => gm.DownClock(dt);
+    public override void ClockFrame(GameManager gm, float dt)
+    {
+        // Once the jumper is down the race against the clock is over, whatever the landing sequence still shows.
+        if (Jumper is { Landed: true }) return;
+        gm.DownClock(dt);
+    }
 
     /// <inheritdoc />
     public override float? TimeLeft => GameManager.currentTimer;
