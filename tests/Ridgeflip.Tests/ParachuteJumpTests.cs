@@ -10,7 +10,7 @@ namespace Ridgeflip.Tests;
 /// <summary>The jump levels of the fifth mode: the jump start, the dive, the canopy, the landing meter and the landing.</summary>
 public class ParachuteJumpTests
 {
-    private static string Ride(int level) => Path.Combine(RidgeflipGame.DefaultContentRoot, "reference", "mode5", $"{level}.input");
+    private static string Ride(int level) => Path.Combine(RidgeflipGame.DefaultContentRoot, "reference", "mode5", $"{level:00}.input");
 
     /// <summary>Jump level 7 (track 14) past its goals panel, the bike under control at the spawn.</summary>
     private static GameRun Riding(int level = 7)

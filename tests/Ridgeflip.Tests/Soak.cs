@@ -215,7 +215,9 @@ public sealed class Soak
         }
         // Now and then a Classic level is ridden by its reference ride, so finishes (and Next) come up too.
         string reference = Path.Combine(RidgeflipGame.DefaultContentRoot, "reference", $"{Rt.Scenes.ActiveIndex:00}.input");
-        if (Prefs.GetInt("currentMode") == 1 && File.Exists(reference) && rng.NextDouble() < 0.35) Replay(reference);
+        // Until a finish has been left by Next, every Classic level with a reference ride is ridden by it, so a
+        // run whose draws stay away from finishes still leaves one level that way.
+        if (Prefs.GetInt("currentMode") == 1 && File.Exists(reference) && (rng.NextDouble() < 0.35 || chains["Next"] == 0)) Replay(reference);
         else Ride(3 + rng.NextDouble() * 40);
         Chain();
     }
@@ -317,6 +319,7 @@ public sealed class Soak
                 RunUntil(() => false, 1.5);
                 continue;
             }
+            if (chains["Next"] == 0 && GameManager.Outcome == "finished") move = "Next";
             foreach (var name in ChainNames[move])
             {
                 if (!ui.Click(name)) continue;

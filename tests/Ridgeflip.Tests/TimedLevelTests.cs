@@ -9,7 +9,7 @@ namespace Ridgeflip.Tests;
 /// <summary>The fifth mode's levels 21 to 40: a ride against a count-down that flips wind back, rated on the time it took.</summary>
 public class TimedLevelTests
 {
-    private static string Ride(int level) => Path.Combine(RidgeflipGame.DefaultContentRoot, "reference", "mode5", $"{level}.input");
+    private static string Ride(int level) => Path.Combine(RidgeflipGame.DefaultContentRoot, "reference", "mode5", $"{level:00}.input");
 
     /// <summary>A timed level past its goals panel, its count-down running.</summary>
     private static GameRun Running(int level)

@@ -233,7 +233,7 @@ public sealed class ParachuteJumper : Component
         foreach (float x in new[] { -1.1f, 1.1f })
         {
             var line = Part(canopy.Transform, "Line", Shape.Cylinder, new Vector3(x * 0.5f, -1.1f, 0), new Vector3(0.02f, 2.3f, 0.02f), new Rgba(60, 60, 60));
-            line.Owner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, x > 0 ? 0.45f : -0.45f);
+            line.Owner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, x > 0 ? -0.45f : 0.45f);
         }
         canopy.SetActive(false);
     }
