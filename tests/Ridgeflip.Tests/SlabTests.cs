@@ -288,10 +288,11 @@ public class SlabTests
     }
 
     [Fact]
-    public void The_word_comparison_hides_behind_the_pause_panel_and_comes_back_on_resume()
+    public void The_word_comparison_hides_behind_the_goals_and_pause_panels_and_comes_back_on_resume()
     {
         using var g = GoalsPanelTests.OpenAt(2, 8);
         g.RunTo(g.Session.Time + 0.5);
+        Assert.False(LT_Checkpoints.inst!.LightTrigger_WordCompare!.ActiveSelf, "the word comparison shows through the goals panel");
         g.Tap(Key.Enter);
         g.RunTo(g.Session.Time + 3);
         var words = LT_Checkpoints.inst!.LightTrigger_WordCompare!;

@@ -95,6 +95,8 @@ public static class SlabCheckpoints
         if (group == null) return null;
         var label = UiKit.Label(group, "LightTrigger_WordCompare", "", 30, new Vector2(0, 0), new Vector2(400, 40), new Vector2(0, -44), bold: true);
         label.Owner.AddComponent<SlabWordCompare>();
+        // The goals panel covers play until the ride starts.
+        if (gm.GoalsPanelOpen) label.Owner.SetActive(false);
         return label.Owner;
     }
 }

@@ -38,6 +38,9 @@ public sealed class SlabRules : ModeRules
     }
 
     /// <inheritdoc />
+    public override void GoalsStarted(GameManager gm) => PanelCovers(false);
+
+    /// <inheritdoc />
     public override bool HasGoalTotals => GameManager.TotalLightTrigger > 0;
 
     /// <inheritdoc />
