@@ -93,7 +93,9 @@ public sealed class Soak
         finally
         {
             Log.Logged -= OnLogged;
-            stale = StaleStatics().Concat(StaleHolders(Rt)).ToList();
+            // One more frame, so that what is rebuilt every frame (the UI's draw list) no longer shows the scene just left.
+            session?.Step();
+            stale = StaleStatics().Concat(StaleHolders(Rt)).Concat(PathsToDestroyed(Rt)).Distinct().ToList();
             Close();
         }
 
@@ -428,6 +430,63 @@ public sealed class Soak
                         : Dead(v) ? 1 : 0;
                     if (n > 0) found.Add($"{t.Name}.{f.Name} ({n})");
                 }
+        return found;
+    }
+
+    /// <summary>
+    /// Paths from every static of the game and the engine, and from the runtime, to destroyed objects or
+    /// components, field by field (two per static at most): what keeps a finished scene reachable, however deep.
+    /// </summary>
+    internal static List<string> PathsToDestroyed(Runtime rt, int max = 12)
+    {
+        const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var queue = new Queue<(object O, string Path)>();
+        var found = new List<string>();
+        var perRoot = new Dictionary<string, int>();
+        foreach (var asm in new[] { typeof(RidgeflipGame).Assembly, typeof(Runtime).Assembly })
+            foreach (var type in asm.GetTypes())
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var f in type.GetFields(All))
+                {
+                    if (!f.IsStatic || f.IsLiteral) continue;
+                    object? v; try { v = f.GetValue(null); } catch (Exception) { continue; }
+                    if (v != null && !v.GetType().IsPrimitive && seen.Add(v)) queue.Enqueue((v, $"{type.Name}.{f.Name}"));
+                }
+            }
+        if (seen.Add(rt)) queue.Enqueue((rt, "runtime"));
+        while (queue.Count > 0 && found.Count < max)
+        {
+            var (o, path) = queue.Dequeue();
+            if ((o is Component c && c.IsDestroyed) || (o is SceneObject so && so.IsDestroyed))
+            {
+                string root = path.Split(" > ")[0];
+                perRoot[root] = perRoot.GetValueOrDefault(root) + 1;
+                if (perRoot[root] <= 2) found.Add(path + " = " + o);
+                continue;
+            }
+            if (o is string || o is Type || o is System.Reflection.MemberInfo || o is Delegate d0 && d0.Method.IsStatic && d0.Target == null) continue;
+            void Push(object? v, string p) { if (v != null && !v.GetType().IsPrimitive && !v.GetType().IsPointer && seen.Add(v)) queue.Enqueue((v, p)); }
+            if (o is Array arr)
+            {
+                if (arr.GetType().GetElementType()!.IsPrimitive) continue;
+                int i = 0; foreach (var x in arr) { Push(x, path + $" > [{i}]"); i++; }
+                continue;
+            }
+            if (o is Delegate del)
+            {
+                foreach (var h in del.GetInvocationList()) Push(h.Target, path + $" > handler {h.Method.DeclaringType?.Name}.{h.Method.Name}");
+                continue;
+            }
+            for (var t = o.GetType(); t != null && t != typeof(object); t = t.BaseType)
+                foreach (var f in t.GetFields(All))
+                {
+                    if (f.IsStatic || f.FieldType.IsPrimitive || f.FieldType.IsPointer) continue;
+                    object? v; try { v = f.GetValue(o); } catch (Exception) { continue; }
+                    Push(v, path + " > " + f.Name);
+                }
+        }
         return found;
     }
 

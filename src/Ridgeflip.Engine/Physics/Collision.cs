@@ -74,6 +74,12 @@ public sealed class Collision
         points.Clear();
     }
 
+    internal void Release()
+    {
+        ThisCollider = Other = null!;
+        points.Clear();
+    }
+
     internal void Add(Vector3 point, Vector3 normal, float impulse) => points.Add(new ContactPoint(point, normal, impulse));
 }
 

@@ -297,7 +297,14 @@ public sealed partial class PhysicsWorld
             Side(e.Kind, p, p.B, p.A, p.ForB);
         }
         events.Clear();
-        foreach (var p in retired) pairPool.Push(p);
+        foreach (var p in retired)
+        {
+            // A pooled pair outlives its colliders' scene: it must not keep that scene reachable.
+            p.A = p.B = null!;
+            p.ForA.Release();
+            p.ForB.Release();
+            pairPool.Push(p);
+        }
         retired.Clear();
     }
 

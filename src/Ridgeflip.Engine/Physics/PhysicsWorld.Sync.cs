@@ -366,7 +366,7 @@ public sealed partial class PhysicsWorld
         ABody home;
         if (c.Attached is { } rb)
         {
-            if (c.StaticBody != null) { Solver.Remove(c.StaticBody); c.StaticBody = null; }
+            if (c.StaticBody != null) { RemoveBody(c.StaticBody); c.StaticBody = null; }
             var bt = rb.Transform;
             origin = PlaneMath.ToA(bt.Position);
             angle = PlaneMath.Split(bt.Rotation, out _);
@@ -422,13 +422,14 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < proxies.Length; k++) proxies[k] = new DistanceProxy(f.Shape, k);
             c.Proxies.Add(proxies);
         }
+        builder.End();
         c.Home = home;
     }
 
     private static void RemoveFixtures(Collider c)
     {
         if (c.Home != null)
-            foreach (var f in c.Fixtures) c.Home.Remove(f);
+            foreach (var f in c.Fixtures) { c.Home.Remove(f); f.Tag = null; }
         c.Fixtures.Clear();
         c.Proxies.Clear();
         c.Home = null;

@@ -274,12 +274,23 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
             c.NeedsBuild = true;
         }
         rb.Attached.Clear();
-        Solver.Remove(b);
+        RemoveBody(b);
         rb.Body = null;
         bodies.Remove(rb);
         if (bodyByTransform.TryGetValue(rb.Transform, out var mapped) && ReferenceEquals(mapped, rb)) bodyByTransform.Remove(rb.Transform);
         topology++;
         structureDirty = true;
+    }
+
+    /// <summary>
+    /// Takes a body out of the solver and unties it from our objects: the solver's broad phase keeps freed
+    /// entries around for reuse, and through their tags they would keep a destroyed scene reachable.
+    /// </summary>
+    private void RemoveBody(ABody b)
+    {
+        foreach (var f in b.FixtureList) f.Tag = null;
+        b.Tag = null;
+        Solver.Remove(b);
     }
 
     internal void AddCollider(Collider c)
@@ -297,7 +308,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
         if (!c.Registered) return;
         c.Registered = false;
         RemoveFixtures(c);
-        if (c.StaticBody != null) { Solver.Remove(c.StaticBody); c.StaticBody = null; }
+        if (c.StaticBody != null) { RemoveBody(c.StaticBody); c.StaticBody = null; }
         if (c.Attached != null) { c.Attached.Attached.Remove(c); c.Attached.MassDirty = true; c.Attached = null; }
         colliders.Remove(c);
         DropPairs(c);

@@ -46,6 +46,13 @@ internal sealed class ShapeBuilder
         Problems.Clear();
     }
 
+    /// <summary>Lets go of the collider just built: the builder lives as long as its world, the collider's scene may not.</summary>
+    public void End()
+    {
+        transform = null!;
+        Shapes.Clear();
+    }
+
     /// <summary>A point of the object's local space in the body frame.</summary>
     public AVec Point(Vector3 local)
     {
