@@ -75,6 +75,9 @@ public sealed class Scheduler
 
     private void Kill(Entry e)
     {
+        // A cancelled call waits in the queue until its time comes; it must not keep its component alive till then.
+        e.Target = null!;
+        e.Call = null;
         e.Dead = true;
         dead++;
     }
@@ -89,16 +92,18 @@ public sealed class Scheduler
             if (next.Dead) { queue.Dequeue(); continue; }
             if (next.Due > now + 1e-9) break;
             queue.Dequeue();
+            var target = next.Target;
+            var call = next.Call;
             if (next.Rate > 0) { next.Due += next.Rate; queue.Enqueue(next, (next.Due, next.Seq)); }
             else if (next.Rate == 0) everyFrame.Add(next); // a zero rate fires once a frame, queued again below
             else Kill(next);
-            if (EngineObject.IsNull(next.Target)) { if (!next.Dead) Kill(next); continue; }
+            if (EngineObject.IsNull(target)) { if (!next.Dead) Kill(next); continue; }
             try
             {
-                if (next.Call != null) next.Call();
-                else next.Method!.Invoke(next.Target, null);
+                if (call != null) call();
+                else next.Method!.Invoke(target, null);
             }
-            catch (Exception ex) { runtime.ReportException(next.Target, next.Name, ex); }
+            catch (Exception ex) { runtime.ReportException(target, next.Name, ex); }
         }
         foreach (var e in everyFrame)
         {

@@ -95,6 +95,8 @@ public sealed partial class PhysicsWorld
             }
             list.RemoveRange(keep, list.Count - keep);
         }
+        // Outside delivery nothing waits on the dropped pairs (a scene unloading drops them between steps).
+        if (events.Count == 0) PoolRetired();
     }
 
     // ---- solid contacts, after every sub-step ----------------------------------------------------
@@ -297,6 +299,11 @@ public sealed partial class PhysicsWorld
             Side(e.Kind, p, p.B, p.A, p.ForB);
         }
         events.Clear();
+        PoolRetired();
+    }
+
+    private void PoolRetired()
+    {
         foreach (var p in retired)
         {
             // A pooled pair outlives its colliders' scene: it must not keep that scene reachable.

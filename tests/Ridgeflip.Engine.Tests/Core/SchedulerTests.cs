@@ -162,6 +162,34 @@ public class SchedulerTests : IDisposable
         Assert.Equal(0.05f, w.Rt.Time.DeltaTime, 4);
         Assert.Equal(0.1f, w.Rt.Time.UnscaledDeltaTime, 4);
     }
+
+    // A cancelled call behind a live one due sooner stays queued until its time; the queue must not keep its component.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_destroyed_component_with_a_call_still_queued_can_be_collected(bool repeating)
+    {
+        var keeper = Make();
+        keeper.Invoke("Ping", 100f);
+        var gone = ScheduleThenDestroy(repeating);
+        w.Frames(3);
+        System.GC.Collect();
+        System.GC.WaitForPendingFinalizers();
+        System.GC.Collect();
+        Assert.False(gone.IsAlive);
+        Assert.Equal(0, keeper.Other);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference ScheduleThenDestroy(bool repeating)
+    {
+        var c = Make();
+        if (repeating) c.InvokeRepeating("Tick", 500f, 1f);
+        else c.Invoke("Tick", 500f);
+        w.Frames(1);
+        SceneObject.Destroy(c.Owner);
+        return new WeakReference(c);
+    }
 }
 
 public class SchedulerOrderTests : IDisposable

@@ -15,16 +15,17 @@ public class LeftoverTests
         "rays",     // the same for a ray that collects every hit
         "contact",  // a ball that rested on it: its contact pair goes back to a pool
         "trigger",  // a ball that passed through it as a trigger
+        "unloaded", // a ball rests on it and it is destroyed at once, as a scene unloads, with no step after
     };
 
     [Theory]
     [MemberData(nameof(LastUses))]
     public void A_destroyed_collider_is_not_kept_alive_by_the_world(string lastUse)
     {
-        using var s = new Sim(gravity: lastUse is "contact" or "trigger");
+        using var s = new Sim(gravity: lastUse is "contact" or "trigger" or "unloaded");
         Sim.Floor("below", top: -3f);
         var gone = UseThenDestroy(s, lastUse);
-        s.Steps(5);
+        if (lastUse != "unloaded") s.Steps(5);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -48,12 +49,14 @@ public class LeftoverTests
                 break;
             case "contact":
             case "trigger":
+            case "unloaded":
                 var log = Sim.Ball("ball", new Vector3(0, 2, 0), 0.4f).Owner.AddComponent<ContactLog>();
                 s.Seconds(2);
                 Assert.Contains(log.Events, e => e.Contains(lastUse == "trigger" ? "TriggerEnter" : "CollisionEnter", StringComparison.Ordinal) && e.Contains("gone", StringComparison.Ordinal));
                 break;
         }
-        SceneObject.Destroy(obj);
+        if (lastUse == "unloaded") s.Rt.DestroyNow(obj);
+        else SceneObject.Destroy(obj);
         return new WeakReference(box);
     }
 }
