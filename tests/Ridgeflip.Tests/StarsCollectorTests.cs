@@ -242,10 +242,14 @@ public class StarsCollectorTests
         Assert.Equal(after, r.G.Store.GetInt(key));
         Assert.Equal((after + cap, after + cap), (Row(), Card()));
         Assert.Equal(StarReward.reward_none, StarsCollector.instance!.lastreward);
-        // Esc closes the panel first and leaves the mode selection open.
+        // Esc closes the panel first and leaves the mode selection open. It is pressed once whatever closed the
+        // video has let go of the keys, as a player presses it once the screen is back.
+        string Holders() => $"ads hold keys {Ads_manager.HoldsKeys}, loading {Ads_manager.instance?.IsLoadingShown}, settings closed this frame {SettingManagment.ClosedThisFrame}, key capture {KeyBindingPanel.Capturing}, daily {MM_DailyReward.instance?.dailyPanel?.ActiveSelf}/{MM_DailyReward.instance?.DailyClaimedPopUp?.ActiveSelf}, what's new {MM_WhatsNewPopUp.instance?.IsOpen}, free coins {Menu_FreeReward.instance?.IsOpen}";
+        r.G.RunUntil(() => !Ads_manager.HoldsKeys && !(Ads_manager.instance?.IsLoadingShown ?? false), 2, "the keys back from the video");
+        string before = Holders();
         r.G.Tap(Key.Escape);
         r.Run(0.1);
-        Assert.False(panel.IsFreeStarsOpen);
+        Assert.False(panel.IsFreeStarsOpen, "Esc left the free-stars panel open; before the press: " + before);
         Assert.True(menu.IsModeSelectionOpen);
     }
 }
