@@ -223,6 +223,7 @@ public static class GameState
         SoundsManager.ResetStatics();
         MM_DailyReward.instance = null;
         MM_WhatsNewPopUp.instance = null;
+        Menu_FreeReward.instance = null;
         KeyBindingPanel.ResetStatics();
         SettingManagment.ResetStatics();
     }
