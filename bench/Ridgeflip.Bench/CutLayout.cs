@@ -13,7 +13,7 @@ using Ridgeflip.Engine.Platform;
 /// </summary>
 internal static class CutLayout
 {
-    private const double EnterAt = 1.5, MaxRide = 400, Frame = 1.0 / 60;
+    private const double EnterAt = ModeRide.EnterAt, MaxRide = ModeRide.MaxRide, Frame = 1.0 / 60;
 
     public static int Run(string[] args)
     {
@@ -34,8 +34,8 @@ internal static class CutLayout
         string track = scene.ToString("00", CultureInfo.InvariantCulture);
         int total = (int)GoalTables.Cuts[level - 1].Total;
         var classic = InputScript.ParseFile(Path.Combine(content, "reference", track + ".input"));
-        double handOver = HandOver(content, scene);
-        double frozen = Frozen(content, level, scene);
+        double handOver = ModeRide.HandOver(content, scene);
+        double frozen = ModeRide.Frozen(4, content, level, scene);
         Console.WriteLine($"level {level}: hand-over {handOver} s, frozen {frozen} s");
         string dir = Path.Combine(content, "reference", "mode4");
         Directory.CreateDirectory(dir);
@@ -51,7 +51,7 @@ internal static class CutLayout
             string scriptText = $"# Cutting level {level} on track {track}: the track's own ride, started from the goals panel, with the flips its three stars ask.\n"
                 + string.Join("\n", InputScript.Format(steps).Split('\n').Where(l => !l.StartsWith("# recorded", StringComparison.Ordinal)));
             File.WriteAllText(scriptPath, scriptText);
-            if (Ride(content, level, scriptPath, scene, (_, _, _) => { }, out _) == "finished") break;
+            if (ModeRide.Ride(4, content, level, scriptPath, scene, (_, _, _) => { }, out _) == "finished") break;
         }
 
         int needed = GoalTables.Cuts[level - 1].FlipsForThree;
@@ -60,7 +60,7 @@ internal static class CutLayout
         // Where the blade passed: distance along the ground and height above it, one sample a frame.
         var passes = new List<(float At, float Height)>();
         float from = 0, to = 0;
-        string outcome = Ride(content, level, scriptPath, scene, (path, lm, car) =>
+        string outcome = ModeRide.Ride(4, content, level, scriptPath, scene, (path, lm, car) =>
         {
             from = path.DistanceAtX(lm.bikePositions!.Position.X) + 6f;
             to = path.DistanceAtX(lm.completeObject!.Position.X) - 4f;
@@ -96,7 +96,7 @@ internal static class CutLayout
             }
             string layer = $"{{\n  // Cutting level {level}: {total} cuttables where the level's ride carries the blade (distances and heights in metres).\n  \"cuts\": [\n{entries.ToString().TrimEnd(',', '\n')}\n  ]\n}}\n";
             File.WriteAllText(layerPath, layer);
-            string check = Ride(content, level, scriptPath, scene, (_, _, _) => { }, out int after);
+            string check = ModeRide.Ride(4, content, level, scriptPath, scene, (_, _, _) => { }, out int after);
             Console.WriteLine($"level {level} (track {track}): {total} cuttables at phase {phase}; ride {check} with {after} stars, cut {GameManager.instance?.CurrentCrushTrigger}");
             if (check == "finished" && after == 3) return true;
         }
@@ -189,61 +189,4 @@ internal static class CutLayout
         _ => ["orange"],
     };
 
-    /// <summary>Seconds the goals panel holds time still when it is started at <see cref="EnterAt"/>.</summary>
-    private static double Frozen(string content, int level, int scene)
-    {
-        string script = Path.GetTempFileName();
-        File.WriteAllText(script, $"scene {scene}\n{EnterAt.ToString(CultureInfo.InvariantCulture)} key Enter\n");
-        var options = HostOptions.Parse(["--headless", "--start", $"4:{level}", "--input", script, "--run-for", "60"]);
-        using var session = new HeadlessSession(new RidgeflipGame { ContentRoot = content }, options, ProgressStore.InMemory(), new FakeDevice { MemoryMB = 8192 });
-        var t = session.Runtime.Time;
-        double? scaledAtStart = null;
-        while (session.Time < 60)
-        {
-            session.Step();
-            if (session.Runtime.Scenes.ActiveIndex != scene) continue;
-            scaledAtStart ??= t.Elapsed;
-            double unscaled = t.UnscaledElapsed - session.Runtime.Scenes.SceneStartUnscaled;
-            if (unscaled > EnterAt + 0.5) return Math.Round(unscaled - (t.Elapsed - scaledAtStart.Value), 4);
-        }
-        return 0.5;
-    }
-
-    /// <summary>Scaled seconds since the scene start at which the track's own ride hands the bike to the player.</summary>
-    private static double HandOver(string content, int scene)
-    {
-        var options = HostOptions.Parse(["--headless", "--start", $"1:{scene - 2}", "--run-for", "60"]);
-        using var session = new HeadlessSession(new RidgeflipGame { ContentRoot = content }, options, ProgressStore.InMemory(), new FakeDevice { MemoryMB = 8192 });
-        double? sceneStart = null;
-        bool heldBack = false;
-        while (session.Time < 60)
-        {
-            session.Step();
-            if (session.Runtime.Scenes.ActiveIndex != scene) continue;
-            sceneStart ??= session.Time;
-            // The level start takes the bike from the player; the hand-over gives it back.
-            if (!Car_Controller.isControllable) heldBack = true;
-            else if (heldBack) return Math.Round(session.Time - sceneStart.Value, 4);
-        }
-        return 0;
-    }
-
-    private static string Ride(string content, int level, string script, int scene, Action<TrackPath, LevelManager, Car_Controller> frame, out int stars)
-    {
-        var options = HostOptions.Parse(["--headless", "--start", $"4:{level}", "--input", script, "--run-for", MaxRide.ToString(CultureInfo.InvariantCulture)]);
-        using var session = new HeadlessSession(new RidgeflipGame { ContentRoot = content }, options, ProgressStore.InMemory(), new FakeDevice { MemoryMB = 8192 });
-        TrackPath? path = null;
-        stars = 0;
-        while (session.Time < MaxRide)
-        {
-            session.Step();
-            if (GameManager.Outcome is "finished" or "failed") break;
-            if (session.Runtime.Scenes.ActiveIndex != scene || Track.Current == null || LevelManager.inst is not { } lm || Car_Controller.instance is not { } car) continue;
-            if (!Car_Controller.isControllable) continue;
-            path ??= new TrackPath(Track.Current.Line);
-            frame(path, lm, car);
-        }
-        if (GameManager.Outcome == "finished") stars = GameManager.instance?.star ?? 0;
-        return GameManager.Outcome ?? (Car_Controller.crash ? "crashed" : "unfinished");
-    }
 }

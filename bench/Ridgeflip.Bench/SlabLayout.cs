@@ -13,7 +13,7 @@ using Ridgeflip.Engine.Platform;
 /// </summary>
 internal static class SlabLayout
 {
-    private const double EnterAt = 1.5, MaxRide = 400, Frame = 1.0 / 60;
+    private const double EnterAt = ModeRide.EnterAt, MaxRide = ModeRide.MaxRide, Frame = 1.0 / 60;
     private const float Cell = 0.25f, Spacing = 1.2f, WheelRadius = 0.33f;
 
     public static int Run(string[] args)
@@ -36,12 +36,12 @@ internal static class SlabLayout
         int total = GoalTables.Slabs[level - 1];
         var layout = SlabCheckpoints.LayoutOf(content, track);
         var classic = InputScript.ParseFile(Path.Combine(content, "reference", track + ".input"));
-        double handOver = HandOver(content, scene);
+        double handOver = ModeRide.HandOver(content, scene);
 
         // The slab-mode ride: the goals panel started at 1.5 s, then the track's own inputs as late as the panel
         // held time still; inputs the track's ride held before its hand-over go in at the hand-over. Should the
         // ride not finish, a frame either way is tried.
-        double frozen = Frozen(content, level, scene);
+        double frozen = ModeRide.Frozen(2, content, level, scene);
         Console.WriteLine($"level {level}: hand-over {handOver} s, frozen {frozen} s");
         string dir = Path.Combine(content, "reference", "mode2");
         Directory.CreateDirectory(dir);
@@ -54,12 +54,12 @@ internal static class SlabLayout
             string scriptText = $"# Slab level {level} on track {track}: the track's own ride, started from the goals panel.\n"
                 + string.Join("\n", InputScript.Format(steps).Split('\n').Where(l => !l.StartsWith("# recorded", StringComparison.Ordinal)));
             File.WriteAllText(scriptPath, scriptText);
-            if (Ride(content, level, scriptPath, scene, (_, _, _) => { }, out _) == "finished") break;
+            if (ModeRide.Ride(2, content, level, scriptPath, scene, (_, _, _) => { }, out _) == "finished") break;
         }
 
         var touched = new SortedSet<int>();
         float from = 0, to = 0;
-        string outcome = Ride(content, level, scriptPath, scene, (path, lm, car) =>
+        string outcome = ModeRide.Ride(2, content, level, scriptPath, scene, (path, lm, car) =>
         {
             from = path.DistanceAtX(lm.bikePositions!.Position.X) + 4f;
             to = path.DistanceAtX(lm.completeObject!.Position.X) - 4f;
@@ -135,61 +135,4 @@ internal static class SlabLayout
         return q;
     }
 
-    /// <summary>Seconds the goals panel holds time still when it is started at <see cref="EnterAt"/>.</summary>
-    private static double Frozen(string content, int level, int scene)
-    {
-        string script = Path.GetTempFileName();
-        File.WriteAllText(script, $"scene {scene}\n{EnterAt.ToString(CultureInfo.InvariantCulture)} key Enter\n");
-        var options = HostOptions.Parse(["--headless", "--start", $"2:{level}", "--input", script, "--run-for", "60"]);
-        using var session = new HeadlessSession(new RidgeflipGame { ContentRoot = content }, options, ProgressStore.InMemory(), new FakeDevice { MemoryMB = 8192 });
-        var t = session.Runtime.Time;
-        double? scaledAtStart = null;
-        while (session.Time < 60)
-        {
-            session.Step();
-            if (session.Runtime.Scenes.ActiveIndex != scene) continue;
-            scaledAtStart ??= t.Elapsed;
-            double unscaled = t.UnscaledElapsed - session.Runtime.Scenes.SceneStartUnscaled;
-            if (unscaled > EnterAt + 0.5) return Math.Round(unscaled - (t.Elapsed - scaledAtStart.Value), 4);
-        }
-        return 0.5;
-    }
-
-    /// <summary>Scaled seconds since the scene start at which the track's own ride hands the bike to the player.</summary>
-    private static double HandOver(string content, int scene)
-    {
-        var options = HostOptions.Parse(["--headless", "--start", $"1:{scene - 2}", "--run-for", "60"]);
-        using var session = new HeadlessSession(new RidgeflipGame { ContentRoot = content }, options, ProgressStore.InMemory(), new FakeDevice { MemoryMB = 8192 });
-        double? sceneStart = null;
-        bool heldBack = false;
-        while (session.Time < 60)
-        {
-            session.Step();
-            if (session.Runtime.Scenes.ActiveIndex != scene) continue;
-            sceneStart ??= session.Time;
-            // The level start takes the bike from the player; the hand-over gives it back.
-            if (!Car_Controller.isControllable) heldBack = true;
-            else if (heldBack) return Math.Round(session.Time - sceneStart.Value, 4);
-        }
-        return 0;
-    }
-
-    private static string Ride(string content, int level, string script, int scene, Action<TrackPath, LevelManager, Car_Controller> frame, out int stars)
-    {
-        var options = HostOptions.Parse(["--headless", "--start", $"2:{level}", "--input", script, "--run-for", MaxRide.ToString(CultureInfo.InvariantCulture)]);
-        using var session = new HeadlessSession(new RidgeflipGame { ContentRoot = content }, options, ProgressStore.InMemory(), new FakeDevice { MemoryMB = 8192 });
-        TrackPath? path = null;
-        stars = 0;
-        while (session.Time < MaxRide)
-        {
-            session.Step();
-            if (GameManager.Outcome is "finished" or "failed") break;
-            if (session.Runtime.Scenes.ActiveIndex != scene || Track.Current == null || LevelManager.inst is not { } lm || Car_Controller.instance is not { } car) continue;
-            if (!Car_Controller.isControllable) continue;
-            path ??= new TrackPath(Track.Current.Line);
-            frame(path, lm, car);
-        }
-        if (GameManager.Outcome == "finished") stars = GameManager.instance?.star ?? 0;
-        return GameManager.Outcome ?? (Car_Controller.crash ? "crashed" : "unfinished");
-    }
 }
