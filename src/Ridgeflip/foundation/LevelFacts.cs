@@ -23,6 +23,12 @@ public enum LevelFact
     ScriptedStart,
     /// <summary>The slab rings of the level start when a wheel leaves them.</summary>
     SlabRings,
+    /// <summary>A landing volume of the "StablePoint1" kind eases the bike level instead of snapping it.</summary>
+    GentleLandingStep,
+    /// <summary>A forced landing volume turns the bike to 28° nose-up instead of 25°.</summary>
+    SteepLandingHold,
+    /// <summary>The block that the bike rides onto also puts it back to its normal riding preset.</summary>
+    BlockRestoresRiding,
 }
 
 /// <summary>
@@ -50,6 +56,17 @@ public static class LevelFacts
         (LevelFact.LongParachuteTimer, 5, [13]),
         (LevelFact.ScriptedStart, 5, [12]),
         (LevelFact.SlabRings, 2, [3, 25]),
+        (LevelFact.GentleLandingStep, 1, [15, 33]),
+        (LevelFact.GentleLandingStep, 2, [18]),
+        (LevelFact.GentleLandingStep, 3, [3, 24]),
+        (LevelFact.GentleLandingStep, 4, [22]),
+        (LevelFact.GentleLandingStep, 5, [5, 35]),
+        (LevelFact.SteepLandingHold, 1, [26]),
+        (LevelFact.SteepLandingHold, 2, [36]),
+        (LevelFact.SteepLandingHold, 3, [17]),
+        (LevelFact.SteepLandingHold, 4, [18]),
+        (LevelFact.BlockRestoresRiding, 1, [14]),
+        (LevelFact.BlockRestoresRiding, 3, [32]),
     ];
 
     /// <summary>True when level <paramref name="level"/> of mode <paramref name="mode"/> has the fact.</summary>
