@@ -59,10 +59,15 @@ public static class Log
     /// <param name="text">The message.</param>
     public static void Error(string text) => Write(ErrorLevel, text);
 
+    /// <summary>Size past which a file opened by <see cref="OpenFile"/> is set aside before the run appends to it.</summary>
+    public const long RollBytes = 4 * 1024 * 1024;
+
     /// <summary>
     /// Starts appending every later line to <paramref name="path"/>, creating its folder if needed.
-    /// A file opened earlier is closed first. If the file cannot be opened, a warning goes to the
-    /// console and logging carries on without a file.
+    /// A file opened earlier is closed first. A file already larger than <see cref="RollBytes"/> is
+    /// first renamed to <c>path.1</c> (replacing the one before it), so a year of play keeps two files,
+    /// not an ever-growing one. If the file cannot be opened, a warning goes to the console and
+    /// logging carries on without a file.
     /// </summary>
     /// <param name="path">The log file to append to.</param>
     public static void OpenFile(string path)
@@ -79,6 +84,8 @@ public static class Log
                 {
                     Directory.CreateDirectory(folder);
                 }
+
+                RollIfLarger(path, RollBytes);
 
                 // ReadWrite sharing lets a player or a crash reporter read the log while the game runs.
                 var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
@@ -168,6 +175,33 @@ public static class Log
             {
                 TryConsoleError($"[{ErrorLevel}] Log handler failed: {ex.Message}");
             }
+        }
+    }
+
+    /// <summary>
+    /// Renames <paramref name="path"/> to <c>path.1</c>, replacing an older one, when it is larger than
+    /// <paramref name="maxBytes"/>; for append-only files the game keeps from run to run. A file that
+    /// cannot be moved is left where it is.
+    /// </summary>
+    /// <param name="path">The file.</param>
+    /// <param name="maxBytes">The size it may reach.</param>
+    /// <returns>True when the file was set aside.</returns>
+    public static bool RollIfLarger(string path, long maxBytes)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length <= maxBytes)
+            {
+                return false;
+            }
+
+            File.Move(path, path + ".1", overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

@@ -81,6 +81,27 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void A_log_past_its_size_is_set_aside_at_open_replacing_the_older_one()
+    {
+        string path = _temp.File("game.log");
+        File.WriteAllText(path + ".1", "two runs ago\n");
+        File.WriteAllText(path, new string('x', (int)Log.RollBytes + 1));
+
+        Log.OpenFile(path);
+        Log.Info("fresh");
+
+        Assert.Equal((int)Log.RollBytes + 1, new FileInfo(path + ".1").Length);
+        Assert.Single(ReadShared(path), l => l.EndsWith("[INFO] fresh", StringComparison.Ordinal));
+
+        // At the size, or missing, nothing moves.
+        Log.Reset();
+        File.WriteAllText(path, new string('y', (int)Log.RollBytes));
+        Assert.False(Log.RollIfLarger(path, Log.RollBytes));
+        Assert.False(Log.RollIfLarger(_temp.File("absent.log"), 0));
+        Assert.Equal('y', File.ReadAllText(path)[0]);
+    }
+
+    [Fact]
     public void Lines_from_many_threads_are_neither_lost_nor_torn()
     {
         string path = _temp.File("game.log");

@@ -93,6 +93,25 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void A_long_session_keeps_recent_events_in_memory_and_sets_an_oversized_file_aside()
+    {
+        using var d = new TempDir();
+        string path = d.File(AnalyticsSdk.FileName);
+        File.WriteAllText(path, new string('x', (int)Log.RollBytes + 1) + "\n");
+        using var r = new AdsRun(store: ProgressStore.Open(d.File("progress.db")));
+        r.Run(3);
+        var analytics = Analytics_Manager.instance!;
+        int total = AnalyticsSdk.KeptInMemory * 3;
+        for (int i = 0; i < total; i++) analytics.events($"ride_{i}");
+
+        Assert.InRange(AnalyticsSdk.Written.Count, AnalyticsSdk.KeptInMemory / 2, AnalyticsSdk.KeptInMemory);
+        Assert.Equal($"ride_{total - 1}", AnalyticsSdk.Written[^1].Name);
+        Assert.True(File.Exists(path + ".1"));
+        var names = LogLines(path).Select(l => l.Event).ToArray();
+        Assert.Equal(Enumerable.Range(0, total).Select(i => $"ride_{i}"), names.Skip(names.Length - total));
+    }
+
+    [Fact]
     public void A_bad_event_name_is_logged_as_an_error_and_the_caller_goes_on()
     {
         using var r = new AdsRun();

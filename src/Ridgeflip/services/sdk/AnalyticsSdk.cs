@@ -34,9 +34,13 @@ public static class AnalyticsSdk
     /// <summary>The log's file name in the data folder.</summary>
     public const string FileName = "analytics.jsonl";
 
-    private static readonly List<AnalyticsEvent> written = new();
+    /// <summary>How many recent events <see cref="Written"/> keeps in memory; the file keeps them all.</summary>
+    public const int KeptInMemory = 1000;
 
-    /// <summary>Every event written in this run, in order.</summary>
+    private static readonly List<AnalyticsEvent> written = new();
+    private static bool fileChecked;
+
+    /// <summary>The events written in this run, in order: the last <see cref="KeptInMemory"/> of them at most.</summary>
     public static IReadOnlyList<AnalyticsEvent> Written => written;
     /// <summary>True while collection is on.</summary>
     public static bool CollectionEnabled { get; private set; }
@@ -48,6 +52,7 @@ public static class AnalyticsSdk
     internal static void Reset()
     {
         written.Clear();
+        fileChecked = false;
         CollectionEnabled = false;
         UserProperties.Clear();
         SessionTimeout = TimeSpan.FromMinutes(30);
@@ -89,8 +94,15 @@ public static class AnalyticsSdk
             throw new ArgumentException($"'{e.Name}' is not a valid event or parameter name");
         // The service cuts long values rather than refuse them.
         if (e.Value is { Length: > 100 }) e = e with { Value = e.Value[..100] };
+        // A long session must not grow memory with every event: drop the older half at the cap.
+        if (written.Count >= KeptInMemory) written.RemoveRange(0, KeptInMemory / 2);
         written.Add(e);
         if (LogPath is not { } path) return;
+        if (!fileChecked)
+        {
+            fileChecked = true;
+            Log.RollIfLarger(path, Log.RollBytes);
+        }
         try { File.AppendAllText(path, Line(e) + "\n"); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
