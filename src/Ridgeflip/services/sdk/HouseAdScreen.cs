@@ -170,8 +170,11 @@ public sealed class HouseAdScreen : Component
     {
         Owner.AddComponent<Canvas>().SortOrder = 400;
         var root = Transform;
-        backdrop = Panel(root, "AdBackdrop", new Rgba(0, 0, 0), 0);
+        // The slot held for a banner while it loads: a card in the banners' own colour, so a slow or
+        // failed load shows a quiet placeholder rather than a black hole in the scene.
+        backdrop = Panel(root, "AdBackdrop", Rgba.Parse("#0E151F"), 26);
         backdrop.GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.Label(backdrop.Transform, "AdTag", "AD", 20, new Vector2(1f, 1f), new Vector2(40, 24), new Vector2(-10, -4), bold: true).Color = Rgba.Parse("#8FA3BF");
         backdrop.SetActive(false);
         BuildSmallBanner(root);
         BuildMediumBanner(root);
@@ -391,7 +394,7 @@ public sealed class HouseAdScreen : Component
         if (bd is { IsShown: true })
         {
             var r = backdrop.GetComponent<UIRect>()!;
-            r.Place(Anchor(bd.Position), new Vector2(bd.Size.Width + 24, bd.Size.Height + 24));
+            r.Place(Anchor(bd.Position), new Vector2(bd.Size.Width, bd.Size.Height), Inset(bd.Position));
         }
     }
 
