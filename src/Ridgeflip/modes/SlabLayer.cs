@@ -176,7 +176,7 @@ public static class SlabLayer
     // One mesh per look for every slab of every level, so a layer of a hundred slabs adds no mesh uploads.
     private static MeshData? glowPlate, darkCover, ringLight, ringDark;
 
-    private static MeshData GlowPlate => glowPlate ??= Plate(0.07f, SlabLength, SlabDepth, Rgba.Parse("#46F0FF"), glow: 1f);
+    private static MeshData GlowPlate => glowPlate ??= Plate(0.1f, SlabLength, SlabDepth, Rgba.Parse("#46F0FF"), glow: 1f);
     private static MeshData DarkCover => darkCover ??= Cover();
     private static MeshData RingLight => ringLight ??= Plate(0.3f, 0.5f, 0.5f, Rgba.Parse("#E0FFFF"), glow: 1f);
     private static MeshData RingDark => ringDark ??= Plate(0.32f, 0.52f, 0.52f, Rgba.Parse("#2A3240"), glow: 0f);
@@ -192,8 +192,8 @@ public static class SlabLayer
     private static MeshData Cover()
     {
         var m = new MeshData();
-        m.Box(new Vector3(0, 0.05f, 0), new Vector3(SlabLength - 0.12f, 0.06f, SlabDepth - 0.12f), Rgba.Parse("#222833"));
-        m.Box(new Vector3(0, 0.081f, 0), new Vector3(SlabLength - 0.4f, 0.004f, SlabDepth - 0.5f), Rgba.Parse("#3A4352"));
+        m.Box(new Vector3(0, 0.07f, 0), new Vector3(SlabLength - 0.14f, 0.08f, SlabDepth - 0.14f), Rgba.Parse("#26303F"));
+        m.Box(new Vector3(0, 0.111f, 0), new Vector3(SlabLength - 0.4f, 0.004f, SlabDepth - 0.5f), Rgba.Parse("#46536A"));
         return m;
     }
 
@@ -244,7 +244,7 @@ public static class SlabLayer
         _ => "Slab" + n,
     };
 
-    private static readonly Rgba Dim = new(150, 140, 110, 255);
+    private static readonly Rgba Dim = new(200, 215, 230, 255);
 
     /// <summary>One slab: a glowing plate with its dark cover as the first child, a trigger that reaches up through a wheel on the ground.</summary>
     public static SceneObject Slab(SceneObject parent, TrackPath path, float at, string name, string tag, string kind, string lightClip)
