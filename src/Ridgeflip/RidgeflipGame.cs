@@ -117,7 +117,15 @@ public sealed class RidgeflipGame : IGameHooks
     /// <inheritdoc />
     public IEnumerable<ContentIssue> CheckContent(ContentLibrary content) =>
         TrackCheck.CheckAll(content.Root).Concat(ContentTags.Check(content.Root)).Concat(SlabLayerCheck.Problems(content.Root).Select(p => SlabIssue(p.File, p.Problem)))
-            .Concat(CutLayerCheck.Problems(content.Root).Select(p => CutIssue(p.File, p.Problem)));
+            .Concat(CutLayerCheck.Problems(content.Root).Select(p => CutIssue(p.File, p.Problem)))
+            .Concat(ParachuteLayer.Problems(content.Root).Select(p => ParachuteIssue(p.File, p.Problem)));
+
+    // "layout.jump: ..." and "start: ..." carry their field before the first colon.
+    private static ContentIssue ParachuteIssue(string file, string problem)
+    {
+        int colon = problem.IndexOf(": ", StringComparison.Ordinal);
+        return colon > 0 && !problem[..colon].Contains(' ') ? new ContentIssue(file, problem[..colon], problem[(colon + 2)..]) : new ContentIssue(file, "", problem);
+    }
 
     // "cuts[2]: reaches..." carries its place before the first colon.
     private static ContentIssue CutIssue(string file, string problem)

@@ -164,6 +164,70 @@ public class ParachuteJumpTests
         Assert.InRange(Car_Controller.instance!.body!.Transform.Position.Y, -5f, 20f);
     }
 
+    public static TheoryData<int, bool> Layouts() => new()
+    {
+        // The first of the five levels on tracks 13 to 17 leaves from a layout of its own.
+        { 1, true },
+        // Level 6 plays track 13 again, from its own scenery.
+        { 6, false },
+        // The last of levels 11 to 15 leaves from track 22's layout.
+        { 15, true },
+        // Level 16 plays track 18 from its scenery, though level 11 leaves from that track's layout.
+        { 16, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void A_level_with_a_layout_of_its_own_starts_and_lands_there_instead_of_on_the_track(int level, bool ownLayout)
+    {
+        using var g = Riding(level);
+        var lm = LevelManager.inst!;
+        var rules = Rules;
+        var bike = Car_Controller.instance!.body!.Transform.Position;
+        Assert.Equal(ownLayout, lm.isParachuteNewLevel);
+        Assert.Equal(ownLayout, rules.Layout != null);
+        var landing = rules.LandingTarget!.Value;
+        if (ownLayout)
+        {
+            var laid = rules.Layout!;
+            Assert.Same(laid.Ground, Track.Current);
+            Assert.Same(laid.Spawn, lm.bikePositions);
+            Assert.Same(laid.Checkpoints[0], lm.checkPoints[0]);
+            // The bike, the first checkpoint and the target stand on the layout's ground, far from the track's.
+            float trackStart = lm.EarthOrignal!.GetComponent<Track>()!.Line[0].X;
+            foreach (var x in new[] { bike.X, lm.checkPoints[0].Position.X, landing.X })
+                Assert.True(x < trackStart - ParachuteLayout.Clearance, $"{x} lies within {ParachuteLayout.Clearance} m of the track starting at {trackStart}");
+            Assert.InRange(landing.Y, laid.Ground.GroundHeightAt(landing.X) - 0.1f, laid.Ground.GroundHeightAt(landing.X) + 0.1f);
+            Assert.True(bike.Y - landing.Y > ParachuteLayout.MinDrop, $"the spawn at {bike.Y} m stands less than {ParachuteLayout.MinDrop} m above the target at {landing.Y} m");
+        }
+        else Assert.Equal(lm.EarthOrignal!.GetComponent<Track>(), Track.Current);
+        // The track's scenery comes up only where the level rides the track.
+        Assert.Equal(!ownLayout, lm.Environment!.ActiveSelf);
+    }
+
+    public static TheoryData<int, int> ExtraTime() => new()
+    {
+        { 12, 30 },
+        // Level 13 alone gets five seconds more for its jump.
+        { 13, 35 },
+        { 14, 30 },
+        // Timed levels ride on their own limit.
+        { 25, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExtraTime))]
+    public void The_jump_levels_get_extra_time_on_top_of_their_limit(int level, int extra)
+    {
+        using var g = GoalsPanelTests.OpenAt(5, level);
+        int scene = GameCatalogue.SceneFor(5, level)!.Value;
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RidgeflipGame.DefaultContentRoot, "scenes", $"{scene:00}.json")), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        int limit = doc.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("name").GetString() == "LevelManager")
+            .GetProperty("components")[0].GetProperty("levelTimer").GetInt32();
+        Assert.Equal(limit + extra, LevelManager.inst!.levelTimer);
+        Assert.Equal(limit + extra, GameManager.currentTimer, 3);
+    }
+
     public static TheoryData<int> Levels()
     {
         var d = new TheoryData<int>();
@@ -184,28 +248,70 @@ public class ParachuteJumpTests
         Assert.Empty(Log.Errors);
     }
 
+    /// <summary>A copy of the content the parachute layers are checked against (layers, grounds, tracks, themes), removed on dispose.</summary>
+    private sealed class ContentCopy : IDisposable
+    {
+        public readonly string Root = Path.Combine(Path.GetTempPath(), "parachutecheck-" + Guid.NewGuid().ToString("N"), "content");
+
+        public ContentCopy()
+        {
+            foreach (var dir in new[] { Path.Combine("modes", "parachute"), Path.Combine("modes", "parachute", "grounds"), "tracks", "themes" })
+            {
+                Directory.CreateDirectory(Path.Combine(Root, dir));
+                foreach (var f in Directory.GetFiles(Path.Combine(RidgeflipGame.DefaultContentRoot, dir), "*.json")) File.Copy(f, Path.Combine(Root, dir, Path.GetFileName(f)));
+            }
+        }
+
+        public string Layers => Path.Combine(Root, "modes", "parachute");
+
+        public List<string> Problems() => ParachuteLayer.Problems(Root).Select(p => Path.GetRelativePath(Layers, p.File) + ": " + p.Problem).ToList();
+
+        public void Dispose() => Directory.Delete(Path.GetDirectoryName(Root)!, recursive: true);
+    }
+
     [Fact]
     public void The_content_check_names_a_missing_layer_and_a_target_too_close_to_the_jump()
     {
-        var root = Path.Combine(Path.GetTempPath(), "parachutecheck-" + Guid.NewGuid().ToString("N"), "content");
-        try
-        {
-            var real = RidgeflipGame.DefaultContentRoot;
-            Directory.CreateDirectory(Path.Combine(root, "tracks"));
-            var layers = Path.Combine(root, "modes", "parachute");
-            Directory.CreateDirectory(layers);
-            foreach (var f in Directory.GetFiles(Path.Combine(real, "modes", "parachute"), "*.json")) File.Copy(f, Path.Combine(layers, Path.GetFileName(f)));
-            foreach (var f in Directory.GetFiles(Path.Combine(real, "tracks"))) File.Copy(f, Path.Combine(root, "tracks", Path.GetFileName(f)));
-            Assert.Empty(ParachuteLayer.Problems(root));
-            File.WriteAllText(Path.Combine(layers, "14.json"), "{ \"jump\": 100, \"target\": 110 }");
-            File.WriteAllText(Path.Combine(layers, "15.json"), "{ \"jump\": 100, \"target\": 99999 }");
-            File.Delete(Path.Combine(layers, "16.json"));
-            var problems = ParachuteLayer.Problems(root).Select(p => Path.GetFileName(p.File) + ": " + p.Problem).ToList();
-            Assert.Equal(3, problems.Count);
-            Assert.Contains(problems, p => p.StartsWith("14.json: target: 110 lies less than 15 m past", StringComparison.Ordinal));
-            Assert.Contains(problems, p => p.StartsWith("15.json: target: 99999 is not on the track", StringComparison.Ordinal));
-            Assert.Contains(problems, p => p.StartsWith("16.json: jump level 4 plays this track but it has no parachute layer", StringComparison.Ordinal));
-        }
-        finally { Directory.Delete(Path.GetDirectoryName(root)!, recursive: true); }
+        using var c = new ContentCopy();
+        Assert.Empty(c.Problems());
+        File.WriteAllText(Path.Combine(c.Layers, "14.json"), "{ \"jump\": 100, \"target\": 110 }");
+        File.WriteAllText(Path.Combine(c.Layers, "15.json"), "{ \"jump\": 100, \"target\": 99999 }");
+        File.Delete(Path.Combine(c.Layers, "16.json"));
+        var problems = c.Problems();
+        Assert.Equal(3, problems.Count);
+        Assert.Contains(problems, p => p.StartsWith("14.json: target: 110 lies less than 15 m past", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("15.json: target: 99999 is not on the track", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("16.json: jump level 4 plays this track but it has no parachute layer", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string?, string> BadLayouts() => new()
+    {
+        // Level 5 leaves from track 17's layout, which the layer must then describe.
+        { "17.json", "{ \"jump\": 780.7, \"target\": 831.3 }", "17.json: layout: jump level 5 leaves from a layout of its own but this layer has none" },
+        // A checkpoint past the jump start is never reached.
+        { "18.json", "{ \"jump\": 220.3, \"target\": 287.8, \"layout\": { \"spawn\": 15, \"checkpoints\": [50], \"jump\": 40, \"target\": 120 } }",
+            "18.json: layout.checkpoints[0]: 50 does not lie between 15 and the jump start at 40" },
+        // A ground laid over the track's own would show in its view.
+        { Path.Combine("grounds", "19.json"), "{ \"theme\": \"snow\", \"start\": [100, 50], \"pieces\": [[\"flat\", 40], [\"drop\", 30], [\"flat\", 150]] }",
+            Path.Combine("grounds", "19.json") + ": start: the layout's ground lies 0 m from its track's" },
+        // Flat ground has no drop to dive from.
+        { Path.Combine("grounds", "20.json"), "{ \"theme\": \"snow\", \"start\": [-1700, 50], \"pieces\": [[\"flat\", 200]] }",
+            "20.json: layout.target: 125.9 lies 0 m below the jump start" },
+        { Path.Combine("grounds", "21.json"), null, Path.Combine("grounds", "21.json") + ": jump level 14 leaves from this layout ground but there is no such file" },
+        // The ground is a track file, checked as one.
+        { Path.Combine("grounds", "22.json"), "{ \"theme\": \"snow\", \"start\": [-1700, 50], \"pieces\": [[\"cliff\", 20]] }",
+            Path.Combine("grounds", "22.json") + ": pieces[0][0]: unknown piece kind 'cliff'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLayouts))]
+    public void The_content_check_names_what_a_jump_layout_gets_wrong(string file, string? text, string problem)
+    {
+        using var c = new ContentCopy();
+        var path = Path.Combine(c.Layers, file);
+        if (text == null) File.Delete(path);
+        else File.WriteAllText(path, text);
+        var problems = c.Problems();
+        Assert.True(problems.Count == 1 && problems[0].StartsWith(problem, StringComparison.Ordinal), $"expected only \"{problem}...\", got: {string.Join(" | ", problems)}");
     }
 }

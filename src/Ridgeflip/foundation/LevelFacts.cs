@@ -17,6 +17,8 @@ public enum LevelFact
     OwnCheckpointLayout,
     /// <summary>The parachute ground replaces the normal ground.</summary>
     ParachuteGround,
+    /// <summary>The parachute jump leaves from a layout of its own instead of the track's scenery.</summary>
+    ParachuteNewLevel,
     /// <summary>The parachute jump gets 35 s on top of the level's time instead of 30.</summary>
     LongParachuteTimer,
     /// <summary>The start countdown leaves the controls and the listener to the level's own script.</summary>
@@ -53,6 +55,7 @@ public static class LevelFacts
         (LevelFact.TimeRunsAtStart, 1, [12, 28]),
         (LevelFact.OwnCheckpointLayout, 2, Range(6, 10)),
         (LevelFact.ParachuteGround, 5, [5, 6, 8, 16, 18, 19, 20]),
+        (LevelFact.ParachuteNewLevel, 5, [.. Range(1, 5), .. Range(11, 15)]),
         (LevelFact.LongParachuteTimer, 5, [13]),
         (LevelFact.ScriptedStart, 5, [12]),
         (LevelFact.SlabRings, 2, [3, 25]),

@@ -40,6 +40,49 @@ public sealed class ParachuteLayerFile
         if (file.Target < file.Jump + 15f) throw new FormatException($"{path}: target: {file.Target} lies less than 15 m past the jump start at {file.Jump}");
         return file;
     }
+
+    /// <summary>The jump's own layout, for the one jump level of this track that leaves from it; null when it has none.</summary>
+    [JsonPropertyName("layout")] public ParachuteLayoutSpec? Layout { get; set; }
+}
+
+/// <summary>
+/// Where things stand on a jump layout's own ground (content/modes/parachute/grounds/NN.json, a track file), in
+/// metres along its ground line: the bike's spawn, the checkpoints of the run-up, the jump start at the edge of
+/// the drop, and the landing target below.
+/// </summary>
+public sealed class ParachuteLayoutSpec
+{
+    /// <summary>Where the bike starts.</summary>
+    [JsonPropertyName("spawn")] public float Spawn { get; set; }
+    /// <summary>Checkpoints of the run-up, in riding order; they stand in for the track's first ones.</summary>
+    [JsonPropertyName("checkpoints")] public float[] Checkpoints { get; set; } = [];
+    /// <summary>The jump start, at the edge of the drop.</summary>
+    [JsonPropertyName("jump")] public float Jump { get; set; }
+    /// <summary>The landing target.</summary>
+    [JsonPropertyName("target")] public float Target { get; set; }
+
+    /// <summary>The ground file of a track's layout.</summary>
+    public static string GroundOf(string contentRoot, string track) => System.IO.Path.Combine(contentRoot, ParachuteLayout.GroundFolder, track + ".json");
+
+    /// <summary>What is wrong with these distances on a ground of <paramref name="length"/> metres, or null.</summary>
+    public string? Problem(float length)
+    {
+        string? Off(string field, float at) => float.IsFinite(at) && at > 0 && at < length ? null : $"layout.{field}: {at} is not on the layout's ground (0 to {length:0.#} m)";
+        if (Off("spawn", Spawn) is { } s) return s;
+        if (Off("jump", Jump) is { } j) return j;
+        if (Off("target", Target) is { } t) return t;
+        float last = Spawn;
+        for (int i = 0; i < Checkpoints.Length; i++)
+        {
+            if (Off($"checkpoints[{i}]", Checkpoints[i]) is { } c) return c;
+            // A checkpoint is passed on the way from the spawn to the jump, in order.
+            if (Checkpoints[i] <= last || Checkpoints[i] >= Jump) return $"layout.checkpoints[{i}]: {Checkpoints[i]} does not lie between {last} and the jump start at {Jump}";
+            last = Checkpoints[i];
+        }
+        if (Jump < Spawn + 10f) return $"layout.jump: {Jump} leaves less than 10 m of run-up from the spawn at {Spawn}";
+        if (Target < Jump + 15f) return $"layout.target: {Target} lies less than 15 m past the jump start at {Jump}";
+        return null;
+    }
 }
 
 /// <summary>Builds a track's jump start and landing target.</summary>
@@ -52,15 +95,25 @@ public static class ParachuteLayer
         for (int level = 1; level <= 20; level++)
         {
             int scene = GameCatalogue.SceneFor(5, level)!.Value;
-            if (!seen.Add(scene)) continue;
+            // A track read once already is read again only for the level that leaves from its layout.
+            if (!seen.Add(scene) && !LevelFacts.Has(LevelFact.ParachuteNewLevel, 5, level)) continue;
             string file = ParachuteLayerFile.PathOf(contentRoot, $"{scene:00}");
             string trackFile = System.IO.Path.Combine(contentRoot, "tracks", $"{scene:00}.json");
             if (!File.Exists(file)) { yield return (file, $"jump level {level} plays this track but it has no parachute layer"); continue; }
             if (!File.Exists(trackFile)) continue;
             string? problem = null;
-            try { ParachuteLayerFile.Load(file, new TrackPath(TrackFile.Load(trackFile).GroundLine()).Length); }
+            ParachuteLayerFile? layer = null;
+            List<Vector2>? trackLine = null;
+            try
+            {
+                trackLine = TrackFile.Load(trackFile).GroundLine();
+                layer = ParachuteLayerFile.Load(file, new TrackPath(trackLine).Length);
+            }
             catch (FormatException ex) { problem = ex.Message.StartsWith(file + ": ", StringComparison.Ordinal) ? ex.Message[(file.Length + 2)..] : ex.Message; }
-            if (problem != null) yield return (file, problem);
+            if (problem != null) { yield return (file, problem); continue; }
+            if (!LevelFacts.Has(LevelFact.ParachuteNewLevel, 5, level)) continue;
+            // The other jump level of the track can only be the one that leaves from the layout.
+            foreach (var p in ParachuteLayout.Problems(contentRoot, $"{scene:00}", layer!, trackLine!, level)) yield return p;
         }
     }
 
@@ -70,7 +123,13 @@ public static class ParachuteLayer
     /// <summary>Lays the layer of the track being played; logs and returns null when it is missing or unsound.</summary>
     public static (SceneObject Layer, Vector2 Target)? Build(Track? track)
     {
-        if (track == null) return null;
+        if (track == null || Read(track) is not { } data) return null;
+        return Lay(new TrackPath(track.Line), data.Jump, data.Target);
+    }
+
+    /// <summary>The layer file of a track, or null (logged) when it is missing or unsound.</summary>
+    public static ParachuteLayerFile? Read(Track track)
+    {
         var root = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
         string file = ParachuteLayerFile.PathOf(root, track.track);
         if (!File.Exists(file))
@@ -78,16 +137,19 @@ public static class ParachuteLayer
             Log.Error($"{file}: a jump level plays this track but it has no parachute layer");
             return null;
         }
-        var path = new TrackPath(track.Line);
-        ParachuteLayerFile data;
-        try { data = ParachuteLayerFile.Load(file, path.Length); }
+        try { return ParachuteLayerFile.Load(file, new TrackPath(track.Line).Length); }
         catch (FormatException ex)
         {
             Log.Error(ex.Message);
             return null;
         }
+    }
+
+    /// <summary>The jump start and the landing target at their distances along <paramref name="path"/>, under one new object.</summary>
+    public static (SceneObject Layer, Vector2 Target) Lay(TrackPath path, float jumpAt, float targetAt)
+    {
         var layer = new SceneObject("ParachuteLayer");
-        var (jp, _) = path.At(data.Jump);
+        var (jp, _) = path.At(jumpAt);
         var start = new SceneObject("JumpStart") { Tag = JumpTag };
         start.Transform.SetParent(layer.Transform, worldPositionStays: false);
         start.Transform.Position = new Vector3(jp.X, jp.Y, 0);
@@ -109,7 +171,7 @@ public static class ParachuteLayer
         c.Shape = Shape.Box;
         c.Color = new Rgba(240, 80, 60);
 
-        var (tp, tdir) = path.At(data.Target);
+        var (tp, tdir) = path.At(targetAt);
         var pad = new SceneObject("LandingTarget");
         pad.Transform.SetParent(layer.Transform, worldPositionStays: false);
         pad.Transform.Position = new Vector3(tp.X, tp.Y + 0.02f, 0);

@@ -74,8 +74,31 @@ public sealed class ParachuteRules : ModeRules
             lm.levelTimer += LevelFacts.Has(LevelFact.LongParachuteTimer, 5, Level) ? 35 : 30;
             if (lm.completeObject?.Owner.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
             lm.completeObject = lm.ParachutecompleteObject;
+            if (LevelFacts.Has(LevelFact.ParachuteNewLevel, 5, Level)) LeaveFromLayout(lm);
+            else if (lm.bikePositions_parachute != null) lm.bikePositions = lm.bikePositions_parachute;
         }
         if (Prefs.GetInt("UniqueUser_SkyDivers") == 0) Prefs.SetInt("UniqueUser_SkyDivers", 1);
+    }
+
+    /// <summary>The jump layout this level leaves from, when it has one of its own.</summary>
+    public ParachuteLayout.Laid? Layout { get; private set; }
+
+    // Before the bike is made: the level starts on the layout's run-up, its checkpoints stand in for the track's.
+    private void LeaveFromLayout(LevelManager lm)
+    {
+        lm.isParachuteNewLevel = true;
+        if (Track.Current is not { } track || ParachuteLayout.Build(track, lm.Owner.Runtime) is not { } laid) return;
+        Layout = laid;
+        LandingTarget = laid.Target;
+        var from = lm.bikePositions?.Position ?? laid.Spawn.Position;
+        lm.bikePositions = laid.Spawn;
+        for (int i = 0; i < laid.Checkpoints.Length && i < lm.checkPoints.Length; i++)
+        {
+            lm.checkPoints[i]?.Owner.SetActive(false);
+            lm.checkPoints[i] = laid.Checkpoints[i];
+        }
+        // The camera starts beside the bike, not a long sweep away at the track's start.
+        if (lm.mainCamera != null) lm.mainCamera.Transform.Position += laid.Spawn.Position - from;
     }
 
     /// <summary>The landing target of this attempt's jump level, once its layer is laid.</summary>
@@ -88,7 +111,7 @@ public sealed class ParachuteRules : ModeRules
     public override void SceneryUp(LevelManager lm)
     {
         if (!lm.isParachuteNewLevel) lm.Environment?.SetActive(true);
-        if (Jump && ParachuteLayer.Build(Track.Current) is { } laid) LandingTarget = laid.Target;
+        if (Jump && Layout == null && !lm.isParachuteNewLevel && ParachuteLayer.Build(Track.Current) is { } laid) LandingTarget = laid.Target;
         // Swap the ground only for one that exists: switching the track's own off with nothing in its place
         // drops the bike through the world.
         if (!LevelFacts.Has(LevelFact.ParachuteGround, 5, Level) || lm.EarthForParachute == null) return;

@@ -17,6 +17,8 @@ public class Track : Component
 {
     /// <summary>Track file name under content/tracks (without .json).</summary>
     public string track = "";
+    /// <summary>The folder under the content root that holds the track file; a mode's own grounds live outside tracks/.</summary>
+    public string folder = "tracks";
     /// <summary>The camera to dress (sky gradient, fog).</summary>
     public Camera? sceneCamera;
     /// <summary>The sun to dress.</summary>
@@ -41,9 +43,9 @@ public class Track : Component
     protected override void Awake()
     {
         var root = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
-        trackPath = Path.Combine(root, "tracks", track + ".json");
+        trackPath = Path.Combine(root, folder, track + ".json");
         var issues = track.Length == 0 || track.IndexOfAny(['/', '\\']) >= 0 || !System.IO.File.Exists(trackPath)
-            ? [new ContentIssue($"tracks/{track}.json", "", "there is no such track file")]
+            ? [new ContentIssue($"{folder}/{track}.json", "", "there is no such track file")]
             : TrackCheck.CheckTrack(trackPath, root);
         if (issues.Count == 0)
         {
