@@ -33,18 +33,6 @@ public class StabilityVolumeTests
         rig.Body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathX.Deg2Rad);
     }
 
-    private static void Playing(int mode, int level)
-    {
-        switch (mode)
-        {
-            case 1: MenuManager.CurrentLevelClassicMode = level; break;
-            case 2: MenuManager.CurrentLevelGlowMadnessMode = level; break;
-            case 3: MenuManager.CurrentLevelBalloonTrialsMode = level; break;
-            case 4: MenuManager.CurrentLevelFruitFrenzyMode = level; break;
-            case 5: MenuManager.CurrentLevelSkyDiverMode = level; break;
-        }
-    }
-
     // From 340° (20° nose-down) one step of factor k × 0.02 s moves the nose up by that fraction of the way to the target.
     public static TheoryData<string, int, int, float> Stabilisers => new()
     {
@@ -64,7 +52,7 @@ public class StabilityVolumeTests
     public void A_stabiliser_turns_the_bike_once_on_entry_while_a_lean_is_held(string kind, int mode, int level, float pitch)
     {
         using var rig = new BikeRig(InAir, ground: false);
-        Playing(mode, level);
+        LevelTables.Playing(mode, level);
         PitchHeldAt(rig, 340);
         Volume(rig, typeof(StablePoint).Assembly.GetType("Ridgeflip." + kind)!, rig.Body.Transform.Position);
         rig.Hold(0.1, forward: true);
@@ -176,7 +164,7 @@ public class StabilityVolumeTests
     public void The_block_volume_lets_go_of_the_controls_and_damps_the_bike(int mode, int level, float angularDrag)
     {
         using var rig = new BikeRig(new Vector3(0, 0.05f, 0));
-        Playing(mode, level);
+        LevelTables.Playing(mode, level);
         GameManager.isBrakebackward = GameManager.isThrottleforward = true;
         VolumeAroundRider<NormalBiikeeeeValues>(rig);
         rig.Frames(6);
@@ -189,22 +177,8 @@ public class StabilityVolumeTests
     public void The_computer_bike_that_enters_is_the_one_that_changes()
     {
         using var rig = new BikeRig(new Vector3(0, 0.05f, 0));
-        FakeAiBike AiBike(Vector3 at)
-        {
-            using (rig.Rt.BeginBuild())
-            {
-                var root = new SceneObject("AiBike");
-                var fake = root.AddComponent<FakeAiBike>();
-                var part = new SceneObject("body") { Tag = "AI_Bike" };
-                part.Transform.SetParent(root.Transform);
-                part.Transform.Position = at;
-                part.AddComponent<RigidBody>().IsKinematic = true;
-                part.AddComponent<BoxCollider>().Size = new Vector3(1, 0.4f, 0.3f);
-                return fake;
-            }
-        }
-        var near = AiBike(new Vector3(0, 40, 0));
-        var far = AiBike(new Vector3(100, 40, 0));
+        var near = FakeAiBike.In(rig, new Vector3(0, 40, 0));
+        var far = FakeAiBike.In(rig, new Vector3(100, 40, 0));
         foreach (var kind in new[] { typeof(StablePoint), typeof(SpeedIncreasor), typeof(SpeedDecreasor), typeof(StableBikeLevel9) })
             Volume(rig, kind, new Vector3(0, 40, 0), size: 3);
         rig.Frames(3);
@@ -215,15 +189,6 @@ public class StabilityVolumeTests
         // The player's bike, outside every volume, is untouched.
         Assert.Equal(88f, rig.Car.speed);
         Assert.False(rig.Car.is_OverrideControlsLevel9);
-    }
-
-    private sealed class FakeAiBike : Component, IAiVolumeBike
-    {
-        public int Steps;
-        public float speed { get; set; } = 88;
-        public bool is_OverrideControlsLevel9 { get; set; }
-        public bool ai_Stable { get; set; }
-        public void stablePoint() => Steps++;
     }
 
     private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>

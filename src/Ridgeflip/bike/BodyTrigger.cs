@@ -288,7 +288,8 @@ public class BodyTrigger : Component
         }
     }
 
-    private static void ShakeCamera(float magnitude, float roughness, float fadeIn, float fadeOut)
+    /// <summary>Shakes the level camera's eye once.</summary>
+    internal static void ShakeCamera(float magnitude, float roughness, float fadeIn, float fadeOut)
     {
         var eye = CameraEye();
         if (eye == null) return;

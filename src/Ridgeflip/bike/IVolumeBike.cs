@@ -1,3 +1,5 @@
+using Ridgeflip.Engine.Core;
+
 namespace Ridgeflip;
 
 /// <summary>
@@ -15,4 +17,8 @@ public interface IAiVolumeBike
     bool ai_Stable { get; set; }
     /// <summary>One stabilise step towards 5° nose-up, factor 15 × Δt.</summary>
     void stablePoint();
+    /// <summary>Leaves the body only vertical movement (mass 2, drag 1, angular drag 2, mask 122).</summary>
+    void StopInFinishLevel33();
+    /// <summary>The fire effect level scripts switch on and off, or none.</summary>
+    SceneObject? fireObject { get; }
 }

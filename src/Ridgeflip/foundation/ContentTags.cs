@@ -13,7 +13,7 @@ public static class ContentTags
     /// <summary>Every tag content may give an object.</summary>
     public static readonly IReadOnlySet<string> Known = new HashSet<string>(StringComparer.Ordinal)
     {
-        "Untagged", "Player", VolumeBikes.AiTag, "Complete", "KillZone", "DontFail", "Breakable", "RollingDrums", "heliTakeAway",
+        "Untagged", "Player", VolumeBikes.AiTag, ScriptTags.Tyre, ScriptTags.Cam, "Complete", "KillZone", "DontFail", "Breakable", "RollingDrums", "heliTakeAway",
         "jumpingBall", "punch", "water", "woodfailling", SlabLighting.SlabTag, SlabLighting.FigureTag,
         "animatorEnabler", "animatorEnabler1", "boost", "cam", "fly", "flyDown", "flyJungle", "flyleft", "gravity",
         "left", "right", "forcebreak", "forcebreakoff", "rigidoff", "rotatenow", "rotater", "rotateroff", "spikes",

@@ -31,6 +31,16 @@ public enum LevelFact
     SteepLandingHold,
     /// <summary>The block that the bike rides onto also puts it back to its normal riding preset.</summary>
     BlockRestoresRiding,
+    /// <summary>The finish stop hands the bike back to normal riding 0.8 s later.</summary>
+    FinishStopResumes,
+    /// <summary>A carrier takes the bike as it is: no heavy preset, controls kept except where the view widens.</summary>
+    CarrierKeepsPreset,
+    /// <summary>The carrier's pickup volume goes once it has taken the bike.</summary>
+    CarrierVolumeOnce,
+    /// <summary>The carrier ride pulls the camera back to a wide view and brings it close again at the drop-off.</summary>
+    CarrierWideView,
+    /// <summary>The intro hold shows the controls after 2.5 s instead of 5 s.</summary>
+    EarlyControlReveal,
 }
 
 /// <summary>
@@ -70,6 +80,18 @@ public static class LevelFacts
         (LevelFact.SteepLandingHold, 4, [18]),
         (LevelFact.BlockRestoresRiding, 1, [14]),
         (LevelFact.BlockRestoresRiding, 3, [32]),
+        (LevelFact.FinishStopResumes, 1, [1]),
+        (LevelFact.FinishStopResumes, 2, [1]),
+        (LevelFact.FinishStopResumes, 3, [11]),
+        (LevelFact.CarrierKeepsPreset, 1, [28]),
+        (LevelFact.CarrierKeepsPreset, 2, [38]),
+        (LevelFact.CarrierKeepsPreset, 3, [39]),
+        (LevelFact.CarrierKeepsPreset, 4, [15]),
+        (LevelFact.CarrierKeepsPreset, 5, [15, 19]),
+        (LevelFact.CarrierVolumeOnce, 1, [1]),
+        (LevelFact.CarrierVolumeOnce, 2, [1]),
+        (LevelFact.CarrierWideView, 5, [15]),
+        (LevelFact.EarlyControlReveal, 5, [4]),
     ];
 
     /// <summary>True when level <paramref name="level"/> of mode <paramref name="mode"/> has the fact.</summary>
