@@ -1,11 +1,17 @@
+using System.Numerics;
+using Ridgeflip.Engine.Content;
 using Ridgeflip.Engine.Core;
+using Ridgeflip.Engine.Platform;
 
 namespace Ridgeflip.Engine.Animation;
 
 /// <summary>
 /// An animation controller: named bool and int parameters (and triggers) that game code sets and
 /// animation components read. States are named; <see cref="Play"/> jumps to one and <see cref="StateChanged"/>
-/// tells listeners. Layer weights are kept for the components that blend by layer.
+/// tells listeners. Layer weights are kept for the components that blend by layer. With keyframe clips it also
+/// moves its object: while enabled it plays the clip named by its state (the first clip when no state names one),
+/// as offsets from the pose the object had when the animator woke. Disabled, it holds the pose where it is,
+/// so enabling it is what starts a scene's animation.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -16,6 +22,43 @@ public sealed class Animator : Component
 
     /// <summary>The state entered when the animator wakes.</summary>
     public string DefaultState = "";
+
+    /// <summary>Clips written in the content itself.</summary>
+    public KeyframeClip[] Clips = [];
+    /// <summary>Clips named from the content root's <c>animations/</c> folder, read when the animator wakes.</summary>
+    public string[] ClipNames = [];
+    /// <summary>Playback rate of the clips.</summary>
+    public float Speed = 1f;
+
+    [RuntimeState] private List<KeyframeClip>? playing;
+    [RuntimeState] private KeyframeClip? current;
+    [RuntimeState] private Vector3 restPosition, restScale;
+    [RuntimeState] private Quaternion restRotation;
+    [RuntimeState] private float clipTime;
+
+    /// <summary>The clip being played, if any.</summary>
+    public KeyframeClip? CurrentClip => current;
+
+    /// <summary>Seconds into the current clip.</summary>
+    public float ClipTime => clipTime;
+
+    /// <summary>True once a clip that does not loop has reached its last key.</summary>
+    public bool ClipDone => current != null && !current.Loop && clipTime >= current.Length;
+
+    /// <summary>Takes the object's present pose as the one clips move it from (for objects placed after they woke).</summary>
+    public void SetRestPose()
+    {
+        restPosition = Transform.LocalPosition;
+        restRotation = Transform.LocalRotation;
+        restScale = Transform.LocalScale;
+    }
+
+    /// <summary>Adds a clip from code; the state of its name plays it.</summary>
+    public void AddClip(KeyframeClip clip)
+    {
+        (playing ??= new()).Add(clip);
+        if (current == null) PickClip();
+    }
 
     /// <summary>The current state's name.</summary>
     public string State { get; private set; } = "";
@@ -33,10 +76,47 @@ public sealed class Animator : Component
     protected internal override void Awake()
     {
         if (DefaultState.Length > 0) State = DefaultState;
+        restPosition = Transform.LocalPosition;
+        restRotation = Transform.LocalRotation;
+        restScale = Transform.LocalScale;
+        if (Clips.Length > 0 || ClipNames.Length > 0)
+        {
+            playing ??= new();
+            playing.AddRange(Clips);
+            string? root = Runtime.Scenes.Source is ContentLibrary lib ? lib.Root : null;
+            foreach (var name in ClipNames)
+            {
+                // A missing clip is the content check's to report by file and place; the object just stays put.
+                if (root == null) continue;
+                try { playing.Add(KeyframeClip.ByName(root, name)); }
+                catch (FormatException ex) { Log.Error(ex.Message); }
+            }
+        }
+        PickClip();
+    }
+
+    private void PickClip()
+    {
+        current = null;
+        clipTime = 0;
+        if (playing == null || playing.Count == 0) return;
+        foreach (var c in playing)
+            if (c.Name == State) { current = c; return; }
+        if (State.Length == 0 || State == DefaultState) current = playing[0];
     }
 
     /// <inheritdoc />
-    protected internal override void Update() => StateTime += Runtime.Time.DeltaTime;
+    protected internal override void Update()
+    {
+        float dt = Runtime.Time.DeltaTime;
+        StateTime += dt;
+        if (current == null) return;
+        clipTime += dt * Speed;
+        var (offset, euler, scale) = current.Sample(clipTime);
+        Transform.LocalPosition = restPosition + offset;
+        Transform.LocalRotation = restRotation * MathX.FromEuler(euler);
+        Transform.LocalScale = restScale * scale;
+    }
 
     /// <summary>A bool parameter (false when never set).</summary>
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
@@ -82,6 +162,7 @@ public sealed class Animator : Component
     {
         State = state;
         StateTime = 0;
+        if (playing != null) PickClip();
         StateChanged?.Invoke(state);
     }
 }
