@@ -48,6 +48,51 @@ public sealed class ParticleSystem : Component
         public Vector3 Position, Velocity;
         public float Age, Life;
         public bool Alive;
+        // Placed by code with a size and colour of its own instead of the system's start-to-end blend.
+        public bool Placed;
+        public float Size;
+        public Rgba Color;
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> particles (dropping those alive), for a layer that places its own.</summary>
+    public void Reserve(int count)
+    {
+        MaxParticles = Math.Max(1, count);
+        if (Pool.Length != MaxParticles) Pool = new Particle[MaxParticles];
+        else Clear();
+        AliveCount = 0;
+    }
+
+    /// <summary>Places particle <paramref name="index"/> with its own size and colour; it stays still unless moved, and lives <paramref name="life"/> seconds from <paramref name="age"/>.</summary>
+    public void Place(int index, Vector3 position, float life, float age, float size, Rgba color)
+    {
+        if ((uint)index >= (uint)Pool.Length) return;
+        if (!Pool[index].Alive) AliveCount++;
+        Pool[index] = new Particle { Position = position, Life = life, Age = age, Size = size, Color = color, Alive = true, Placed = true };
+    }
+
+    /// <summary>Position, age and lifetime of particle <paramref name="index"/> (a dead one has lifetime 0).</summary>
+    public (Vector3 Position, float Age, float Life) ParticleAt(int index)
+    {
+        if ((uint)index >= (uint)Pool.Length || !Pool[index].Alive) return (Vector3.Zero, 0, 0);
+        ref var p = ref Pool[index];
+        return (p.Position, p.Age, p.Life);
+    }
+
+    /// <summary>Moves a placed particle and optionally gives it a new age.</summary>
+    public void Move(int index, Vector3 position, float? age = null)
+    {
+        if ((uint)index >= (uint)Pool.Length || !Pool[index].Alive) return;
+        Pool[index].Position = position;
+        if (age is { } a) Pool[index].Age = a;
+    }
+
+    /// <summary>Recolours and resizes a placed particle.</summary>
+    public void Restyle(int index, float size, Rgba color)
+    {
+        if ((uint)index >= (uint)Pool.Length) return;
+        Pool[index].Size = size;
+        Pool[index].Color = color;
     }
 
     /// <summary>Particles alive now.</summary>
@@ -92,8 +137,11 @@ public sealed class ParticleSystem : Component
             if (!p.Alive) continue;
             p.Age += dt;
             if (p.Age >= p.Life) { p.Alive = false; continue; }
-            p.Velocity = (p.Velocity + Gravity * dt) * damp;
-            p.Position += p.Velocity * dt;
+            if (!p.Placed)
+            {
+                p.Velocity = (p.Velocity + Gravity * dt) * damp;
+                p.Position += p.Velocity * dt;
+            }
             alive++;
         }
         AliveCount = alive;
@@ -128,6 +176,6 @@ public sealed class ParticleSystem : Component
         return (seed & 0xFFFFFF) / 16777216f;
     }
 
-    internal static float SizeAt(ParticleSystem s, in Particle p) => s.StartSize + (s.EndSize - s.StartSize) * (p.Age / p.Life);
-    internal static Rgba ColorAt(ParticleSystem s, in Particle p) => Rgba.Lerp(s.StartColor, s.EndColor, p.Age / p.Life);
+    internal static float SizeAt(ParticleSystem s, in Particle p) => p.Placed ? p.Size : s.StartSize + (s.EndSize - s.StartSize) * (p.Age / p.Life);
+    internal static Rgba ColorAt(ParticleSystem s, in Particle p) => p.Placed ? p.Color : Rgba.Lerp(s.StartColor, s.EndColor, p.Age / p.Life);
 }

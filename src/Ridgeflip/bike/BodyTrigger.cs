@@ -133,7 +133,17 @@ public class BodyTrigger : Component
         {
             case "Complete": Finish(o); return;
             case "animatorEnabler": EnableAnimator(o); return;
-            case "animatorEnabler1": try { EnableAnimator(o); } catch (Exception) { } return;
+            case "animatorEnabler1":
+                try
+                {
+                    EnableAnimator(o);
+                    if (LevelFacts.Playing(LevelFact.SeeSaw)) EnableSeeSaw.ins?.EnableSeeSawFunction();
+                }
+                catch (Exception) { }
+                return;
+            case "rotater2":
+                if (o.Transform.ChildCount > 0 && o.Transform.GetChild(0).Owner.GetComponent<torque>() is { } spin) spin.Enabled = true;
+                return;
             case "DontFail": if (o.GetComponent<BoxCollider>() is { } df) df.Enabled = false; return;
             case "tube":
                 if (o.GetComponent<MeshRenderer>() is { } tr)

@@ -41,6 +41,28 @@ public enum LevelFact
     CarrierWideView,
     /// <summary>The intro hold shows the controls after 2.5 s instead of 5 s.</summary>
     EarlyControlReveal,
+    /// <summary>An animation volume that would hide itself stays, to start its animation again on another pass.</summary>
+    AnimationVolumeStays,
+    /// <summary>A play-animation volume stays after starting its animation.</summary>
+    PlayVolumeStays,
+    /// <summary>A timed animation volume stays after starting its animation.</summary>
+    TimedAnimationVolumeStays,
+    /// <summary>The HUD stays hidden after a timed animation.</summary>
+    TimedAnimationKeepsHudHidden,
+    /// <summary>The boats of the harbour are out.</summary>
+    BoatsOut,
+    /// <summary>The boats of the harbour are gone.</summary>
+    BoatsGone,
+    /// <summary>Removing the level's blocker also brings the main camera back.</summary>
+    BlockerRemovalShowsCamera,
+    /// <summary>A see-saw waits for the rider's launch volume.</summary>
+    SeeSaw,
+    /// <summary>The dropping board stays solid, so the bike rides down with it.</summary>
+    BoardStaysSolid,
+    /// <summary>A breakable left by a rear wheel turns into a trigger as it goes.</summary>
+    BreakableTurnsTrigger,
+    /// <summary>The drums stop being solid once a wheel has hit them.</summary>
+    DrumsGiveWay,
 }
 
 /// <summary>
@@ -92,6 +114,31 @@ public static class LevelFacts
         (LevelFact.CarrierVolumeOnce, 2, [1]),
         (LevelFact.CarrierWideView, 5, [15]),
         (LevelFact.EarlyControlReveal, 5, [4]),
+        (LevelFact.AnimationVolumeStays, 1, [12, 15, .. Range(41, 99)]),
+        (LevelFact.AnimationVolumeStays, 3, [24]),
+        (LevelFact.PlayVolumeStays, 1, [12, .. Range(41, 99)]),
+        (LevelFact.TimedAnimationVolumeStays, 1, [39]),
+        (LevelFact.TimedAnimationVolumeStays, 5, [9, 39]),
+        (LevelFact.TimedAnimationKeepsHudHidden, 2, [9]),
+        (LevelFact.BoatsOut, 1, Range(1, 20)),
+        (LevelFact.BoatsOut, 2, Range(1, 20)),
+        (LevelFact.BoatsGone, 1, Range(21, 99)),
+        (LevelFact.BoatsGone, 2, Range(21, 99)),
+        (LevelFact.BlockerRemovalShowsCamera, 1, [11]),
+        (LevelFact.SeeSaw, 1, [10, 23]),
+        (LevelFact.SeeSaw, 2, [15, 33]),
+        (LevelFact.SeeSaw, 3, [20, 31]),
+        (LevelFact.SeeSaw, 4, [11, 14]),
+        (LevelFact.SeeSaw, 5, [24]),
+        (LevelFact.BoardStaysSolid, 1, [14]),
+        (LevelFact.BoardStaysSolid, 3, [32]),
+        (LevelFact.BreakableTurnsTrigger, 1, [19]),
+        (LevelFact.BreakableTurnsTrigger, 2, [29]),
+        (LevelFact.BreakableTurnsTrigger, 3, [35]),
+        (LevelFact.DrumsGiveWay, 1, [33]),
+        (LevelFact.DrumsGiveWay, 2, [18]),
+        (LevelFact.DrumsGiveWay, 3, [3]),
+        (LevelFact.DrumsGiveWay, 4, [22]),
     ];
 
     /// <summary>True when level <paramref name="level"/> of mode <paramref name="mode"/> has the fact.</summary>

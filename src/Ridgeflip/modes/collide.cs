@@ -102,8 +102,7 @@ public class collide : Component
             try
             {
                 other.GetComponent<AudioSource>()?.Play();
-                int C = MenuManager.CurrentLevelClassicMode, G = MenuManager.CurrentLevelGlowMadnessMode, B = MenuManager.CurrentLevelBalloonTrialsMode, F = MenuManager.CurrentLevelFruitFrenzyMode;
-                if ((C == 33 || G == 18 || B == 3 || F == 22) && other.GetComponent<BoxCollider>() is { } drum) drum.Enabled = false;
+                if (LevelFacts.Playing(LevelFact.DrumsGiveWay) && other.GetComponent<BoxCollider>() is { } drum) drum.Enabled = false;
             }
             catch (Exception) { /* a drum that went away mid-contact is not worth a report */ }
         }
@@ -141,8 +140,7 @@ public class collide : Component
         if (other.CompareTag("Breakable") && IsRear)
         {
             if (other.GetComponent<RigidBody>() == null) other.Owner.AddComponent<RigidBody>().Mass = 1000;
-            int C = MenuManager.CurrentLevelClassicMode, B = MenuManager.CurrentLevelBalloonTrialsMode, G = MenuManager.CurrentLevelGlowMadnessMode;
-            if ((C == 19 || B == 35 || G == 29) && other.GetComponent<BoxCollider>() is { } box) box.IsTrigger = true;
+            if (LevelFacts.Playing(LevelFact.BreakableTurnsTrigger) && other.GetComponent<BoxCollider>() is { } box) box.IsTrigger = true;
             Destroy(other.Owner, 0.35f);
         }
         else if (other.CompareTag("woodfailling") && IsRear) Destroy(other.Owner, 3f);
