@@ -48,7 +48,9 @@ public class CuttingTests
 
     private static SceneObject Place(GameRun g, FruitType kind, Vector3 at)
     {
-        using (g.Rt.BeginBuild()) return CutLayer.Cuttable(new SceneObject("Fixture").Transform, kind, at, "Cuttable_fixture");
+        // Into the level's own layer, where its pool is.
+        var layer = g.Rt.Roots.Single(r => r.Name == "CrushMode").Transform;
+        using (g.Rt.BeginBuild()) return CutLayer.Cuttable(layer, kind, at, "Cuttable_fixture");
     }
 
     public static TheoryData<FruitType, int, float, string> Cuts() => new()
@@ -83,12 +85,20 @@ public class CuttingTests
             Assert.True(breaker.IsCut);
             Assert.False(breaker.this_obj!.Enabled);
             Assert.True(o.Transform.ChildCount > 1);
+            var loose = breaker.Pieces!;
+            Assert.Equal(o.Transform.ChildCount, loose.Pieces.Length);
             for (int i = 0; i < o.Transform.ChildCount; i++)
             {
-                var piece = o.Transform.GetChild(i).Owner;
+                // The loose piece takes the child's place and look; the child itself no longer shows.
+                var child = o.Transform.GetChild(i).Owner;
+                Assert.False(child.GetComponent<MeshRenderer>()!.Enabled);
+                var piece = loose.Pieces[i];
+                Assert.Same(child.GetComponent<MeshRenderer>()!.Mesh, piece.GetComponent<MeshRenderer>()!.Mesh);
+                Assert.True(piece.GetComponent<MeshRenderer>()!.Enabled);
                 var body = piece.GetComponent<RigidBody>();
                 Assert.NotNull(body);
-                Assert.True(body!.Mass > 0);
+                Assert.False(body!.IsKinematic);
+                Assert.Equal(MeshBreaker.PieceMass(kind, o.Transform.ChildCount), body.Mass);
                 var mesh = piece.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
                 if (breaker.this_obj is CircleCollider) Assert.NotNull(piece.GetComponent<CircleCollider>());
                 else
@@ -102,8 +112,9 @@ public class CuttingTests
         }
         // The pieces fly apart and fall, away from where the object hung.
         var first = placed[0];
+        var firstPieces = first.GetComponent<MeshBreaker>()!.Pieces!;
         g.RunTo(g.Session.Time + 0.6);
-        Assert.True(first.Transform.GetChild(0).Position.Y < first.Transform.Position.Y - 0.2f);
+        Assert.True(firstPieces.Pieces[0].Transform.Position.Y < first.Transform.Position.Y - 0.2f);
 
         // A second blade through a cut object does nothing.
         var again = DropBlade(g, first.Transform.Position);
@@ -111,9 +122,85 @@ public class CuttingTests
         Assert.Equal(objects, gm.CurrentCrushTrigger);
         Assert.True(again.GetComponent<RigidBody>()!.UseGravity);
 
-        // The object and its pieces go a few seconds after the cut, so a long level never piles them up.
+        // The object goes a few seconds after the cut and its pieces go back out of sight, so a long level never piles them up.
         g.RunTo(g.Session.Time + MeshBreaker.PieceLifetime);
         Assert.All(placed, o => Assert.True(o.IsDestroyed));
+        Assert.False(firstPieces.Loose);
+        Assert.All(firstPieces.Pieces, p => Assert.False(p.GetComponent<MeshRenderer>()!.Enabled));
+        Assert.All(firstPieces.Pieces, p => Assert.True(p.GetComponent<RigidBody>()!.IsKinematic));
+    }
+
+    [Fact]
+    public void Loose_pieces_of_a_kind_are_capped_and_their_sets_used_again()
+    {
+        using var g = Started();
+        int cuts = CutLayerPool.SetsPerKind + 2;
+        var placed = Enumerable.Range(0, cuts).Select(i => Place(g, FruitType.isBox, AheadOfBike(20 + 2.5f * i, 3f))).ToList();
+        var pool = CutLayerPool.For(placed[0]);
+        foreach (var o in placed)
+        {
+            DropBlade(g, o.Transform.Position);
+            g.RunTo(g.Session.Time + 0.4);
+        }
+        var breakers = placed.Select(o => o.GetComponent<MeshBreaker>()!).ToList();
+        Assert.All(breakers, b => Assert.True(b.IsCut));
+        var sets = pool.SetsOf(FruitType.isBox, round: false);
+        // Never more loose sets than the cap: the latest cuts took back the oldest ones, which vanished early.
+        Assert.Equal(CutLayerPool.SetsPerKind, sets.Count);
+        Assert.Equal(CutLayerPool.SetsPerKind, sets.Count(s => s.Loose));
+        Assert.False(breakers[0].PiecesStillOurs);
+        Assert.False(breakers[1].PiecesStillOurs);
+        Assert.True(breakers[^1].PiecesStillOurs);
+        Assert.Same(breakers[0].Pieces, breakers[CutLayerPool.SetsPerKind].Pieces);
+        // Once their lifetime is over every set is idle, and a later cut takes an idle one instead of making more.
+        g.RunTo(g.Session.Time + MeshBreaker.PieceLifetime);
+        Assert.DoesNotContain(sets, s => s.Loose);
+        var late = Place(g, FruitType.isBox, AheadOfBike(20, 3f));
+        DropBlade(g, late.Transform.Position);
+        g.RunTo(g.Session.Time + 1.2);
+        Assert.True(late.GetComponent<MeshBreaker>()!.IsCut);
+        Assert.Equal(CutLayerPool.SetsPerKind, sets.Count);
+        Assert.Single(sets, s => s.Loose);
+    }
+
+    [Fact]
+    public void Riding_on_among_loose_pieces_allocates_nothing_a_frame()
+    {
+        using var g = Started();
+        // Only the test's own objects are cut: the level's, on the bike's way, would be cut inside the measured stretches.
+        foreach (var own in g.Rt.Roots.Single(r => r.Name == "CrushMode").GetComponentsInChildren<MeshBreaker>()) own.Owner.SetActive(false);
+        var ui = g.Rt.GetSystem<Engine.UI.UISystem>()!;
+        Assert.True(ui.Press("ThrottleButton"));
+        // The same stretch of riding, first with nothing loose, then among the pieces of a mixed field just cut.
+        long Riding(int frames)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) g.Session.Step();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var kinds = new[] { FruitType.iswatermelon, FruitType.isBox, FruitType.isWood, FruitType.isOrange, FruitType.isPineApple, FruitType.isBox };
+        List<SceneObject> CutField()
+        {
+            var placed = kinds.Select((k, i) => Place(g, k, AheadOfBike(6 + 1.5f * i, 1.5f))).ToList();
+            var blades = placed.Select(o => DropBlade(g, o.Transform.Position)).ToList();
+            // Let the cuts happen and the solver take in the pieces; the test's blades have done their part.
+            g.RunTo(g.Session.Time + 0.5);
+            foreach (var b in blades) SceneObject.Destroy(b);
+            g.RunTo(g.Session.Time + 0.5);
+            Assert.All(placed, o => Assert.True(o.GetComponent<MeshBreaker>()!.IsCut));
+            return placed;
+        }
+        // A first field grows the pools (pieces, splashes, the solver's contacts) and goes; riding on is then
+        // measured bare, and among a second field's pieces, tumbling and settling around the bike.
+        CutField();
+        g.RunTo(g.Session.Time + MeshBreaker.PieceLifetime);
+        long bare = Riding(90);
+        var field = CutField();
+        long among = Riding(90);
+        Assert.All(field, o => Assert.True(o.GetComponent<MeshBreaker>()!.PiecesStillOurs));
+        // The HUD clock may rebuild its text once more in one stretch than in the other, and a solver list may grow
+        // once; anything paid every frame, even the smallest object, costs more than twice the slack over 90 frames.
+        Assert.True(among <= bare + 1000, $"riding among loose pieces allocated {among} B over 90 frames, against {bare} B with none");
     }
 
     [Fact]
@@ -234,11 +321,17 @@ public class CuttingTests
             File.WriteAllText(Path.Combine(layers, "11.json"), "{ \"cuts\": [ [\"box\", 30, 1, 64, 1.2], [\"wood\", 5000, 1] ] }");
             File.WriteAllText(Path.Combine(layers, "37.json"), "{ \"cuts\": [ [\"banana\", 30, 1] ] }");
             File.Delete(Path.Combine(layers, "33.json"));
+            // Level 6 (desert track 09) hangs fruit of the beach; level 7 (desert track 10) only crates.
+            File.WriteAllText(Path.Combine(layers, "09.json"), "{ \"cuts\": [ [\"box\", 30, 1, 15, 1.2], [\"watermelon\", 80, 1] ] }");
+            File.WriteAllText(Path.Combine(layers, "10.json"), "{ \"cuts\": [ [\"box\", 30, 1, 25, 1.2] ] }");
             var problems = CutLayerCheck.Problems(root).Select(p => p.File + ": " + p.Problem).ToList();
             Assert.Contains(problems, p => p.StartsWith("content/modes/cuts/07.json: 49 cuttables, but cutting level 1 counts 50"));
             Assert.Contains(problems, p => p.StartsWith("content/modes/cuts/11.json: cuts[1]: reaches 5000 m, past the end"));
             Assert.Contains(problems, p => p.StartsWith("content/modes/cuts/37.json: cuts[0]: unknown kind 'banana'"));
             Assert.Contains(problems, p => p.StartsWith("content/modes/cuts/33.json: cutting level 4 plays this track but the file is missing"));
+            Assert.Contains(problems, p => p.StartsWith("content/modes/cuts/09.json: cuts[1]: 'watermelon' does not belong on a desert track (wood, box, orange)"));
+            Assert.Contains(problems, p => p.StartsWith("content/modes/cuts/10.json: only 'box': a desert layer mixes its theme's kinds"));
+            Assert.DoesNotContain(problems, p => p.StartsWith("content/modes/cuts/09.json: only"));
             Assert.DoesNotContain(problems, p => p.Contains("/34.json"));
         }
         finally { Directory.Delete(Path.GetDirectoryName(root)!, recursive: true); }

@@ -328,12 +328,18 @@ public sealed class Runtime : IDisposable
     {
         if (destroyQueue.Count == 0) return;
         double now = Time.Elapsed;
-        var due = new List<EngineObject>();
+        // Delayed destroys wait here for seconds (cut pieces, splashes), so most frames find nothing due: they
+        // must not pay for a list each, and the scratch is kept for the frames that do.
+        var due = dueScratch;
         for (int i = destroyQueue.Count - 1; i >= 0; i--)
             if (destroyQueue[i].Due <= now + 1e-9) { due.Add(destroyQueue[i].Target); destroyQueue.RemoveAt(i); }
+        if (due.Count == 0) return;
         due.Reverse();
-        foreach (var t in due) DestroyNow(t);
+        try { foreach (var t in due) DestroyNow(t); }
+        finally { due.Clear(); }
     }
+
+    private readonly List<EngineObject> dueScratch = new();
 
     /// <summary>Destroys at once (scene unloads and tests); game code uses <see cref="SceneObject.Destroy"/>.</summary>
     public void DestroyNow(EngineObject target)

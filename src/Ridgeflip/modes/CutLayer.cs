@@ -33,6 +33,20 @@ public sealed class CutLayerFile
         ["box"] = FruitType.isBox, ["pineapple"] = FruitType.isPineApple, ["pear"] = FruitType.isPear,
     };
 
+    /// <summary>
+    /// The kinds that belong on each theme's tracks, in the order a layout cycles through them: fruit on meadow and
+    /// beach, posts and crates in the desert and the industrial yards, a little of both in the city and the snow.
+    /// </summary>
+    public static readonly Dictionary<string, string[]> KindsByTheme = new()
+    {
+        ["meadow"] = ["apple_red", "watermelon", "pear", "apple_green"],
+        ["beach"] = ["watermelon", "pineapple", "orange", "cucumber"],
+        ["desert"] = ["wood", "box", "orange"],
+        ["industrial"] = ["box", "wood"],
+        ["city"] = ["box", "apple_green", "orange", "wood"],
+        ["snow"] = ["wood", "apple_red", "box", "pear"],
+    };
+
     /// <summary>The layer file of a track, by the track's file name.</summary>
     public static string PathOf(string contentRoot, string track) => Path.Combine(contentRoot, "modes", "cuts", track + ".json");
 
@@ -66,6 +80,13 @@ public sealed class CutLayerFile
             entries.Add(new CutEntry(type, at, height, count, spacing, release));
         }
         return entries;
+    }
+
+    /// <summary>The entry kind that places objects of a kind.</summary>
+    public static string KindName(FruitType t)
+    {
+        foreach (var (name, kind) in Kinds) if (kind == t) return name;
+        return t.ToString();
     }
 
     /// <summary>Cuttable objects an entry list places.</summary>
@@ -233,6 +254,7 @@ public static class CutLayer
         var root = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
         string path = CutLayerFile.PathOf(root, track.track);
         var layer = new SceneObject("CrushMode");
+        layer.AddComponent<CutLayerPool>();
         var sound = layer.AddComponent<AudioSource>();
         sound.PlayOnAwake = false;
         if (GameManager.instance is { } gm && gm.fruit_splash == null) gm.fruit_splash = Splash(layer.Transform);

@@ -73,7 +73,10 @@ public sealed class MeshBreaker : Component
     /// <summary>Tag of the bike's blade.</summary>
     public const string BladeTag = "fruit_cutter";
 
-    /// <summary>Seconds of game time a cut object's pieces stay before they go. With the blade able to cut only a few objects a second, this caps the loose pieces a level can hold at once, however long it is.</summary>
+    /// <summary>
+    /// Seconds of game time a cut object and its loose pieces stay after the cut. A lifetime, not a count: with the
+    /// pool's cap of <see cref="CutLayerPool.SetsPerKind"/> loose sets a kind, no level, however long, holds more.
+    /// </summary>
     public const float PieceLifetime = 6f;
 
     /// <summary>Box pieces' colliders are this much larger than their meshes, so crate boards tumble apart rather than sink into each other.</summary>
@@ -90,6 +93,11 @@ public sealed class MeshBreaker : Component
 
     /// <summary>True once the blade has cut the object.</summary>
     public bool IsCut => this_obj != null;
+
+    /// <summary>The loose pieces of the cut, one for each of the object's children (none before the cut).</summary>
+    public CutLayerPool.PieceSet? Pieces { get; private set; }
+
+    private double cutAt;
 
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider other)
@@ -110,21 +118,9 @@ public sealed class MeshBreaker : Component
             if (holder.GetComponent<RigidBody>() is { } rb) rb.UseGravity = false;
             if (holder.GetComponent<Collider>() is { } c) c.Enabled = false;
         }
-        var gm = GameManager.instance;
-        if (gm?.fruit_splash is { } splash)
-        {
-            var copy = Instantiate(splash, Transform.Position, Quaternion.Identity);
-            copy.SetActive(true);
-            if (copy.GetComponent<ParticleSystem>() is { } ps)
-            {
-                ps.StartColor = FruitTypes.SplashRgba(SelectedFruit);
-                var end = ps.StartColor;
-                ps.EndColor = new Rgba(end.R, end.G, end.B, 0);
-                ps.Burst(ps.MaxParticles);
-            }
-            Destroy(copy, 1.5f);
-        }
+        CutLayerPool.For(Owner).Splash(Transform.Position, FruitTypes.SplashRgba(SelectedFruit));
         LevelManager.inst?.CrushMode_audioSources?.PlayOneShot(FruitTypes.Clip(SelectedFruit));
+        var gm = GameManager.instance;
         if (gm != null)
         {
             gm.CurrentCrushTrigger++;
@@ -134,45 +130,21 @@ public sealed class MeshBreaker : Component
         throw_objs_fruits();
     }
 
-    /// <summary>Sets the pieces loose: each gets a solid collider of the object's own type fitted to its mesh and a body of its own.</summary>
+    /// <summary>
+    /// Sets the pieces loose: each child's place is taken by a loose piece with a solid collider of the object's own
+    /// type fitted to its mesh and a body of its own, borrowed from the layer's pool; the emptied object goes after
+    /// <see cref="PieceLifetime"/>, when the pool takes its pieces back.
+    /// </summary>
     public void throw_objs_fruits()
     {
-        int layer = KeepPiecesOffTheBike();
-        int count = Transform.ChildCount;
-        var centre = Transform.Position;
-        for (int i = 0; i < count; i++)
-        {
-            var piece = Transform.GetChild(i).Owner;
-            piece.Layer = layer;
-            var (min, max) = piece.GetComponent<MeshRenderer>()?.Mesh?.Bounds ?? (new Vector3(-0.1f), new Vector3(0.1f));
-            var size = max - min;
-            var mid = (min + max) / 2;
-            Collider c;
-            if (this_obj is CircleCollider)
-            {
-                var circle = piece.AddComponent<CircleCollider>();
-                circle.Radius = MathF.Max(0.03f, MathF.Min(size.X, size.Y) / 2);
-                c = circle;
-            }
-            else
-            {
-                var box = piece.AddComponent<BoxCollider>();
-                box.Size = SelectedFruit == FruitType.isBox ? size * BoxPieceScale : size;
-                c = box;
-            }
-            c.Center = mid;
-            var body = piece.AddComponent<RigidBody>();
-            body.Mass = PieceMass(SelectedFruit, Transform.ChildCount);
-            body.AngularDrag = 0.5f;
-            // Out from the cut and up, so the pieces burst apart and tumble.
-            var away = piece.Transform.TransformPoint(mid) - centre;
-            away.Z = 0;
-            away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitY;
-            body.Velocity = new Vector3(away.X * 2.2f + 1.5f, away.Y * 2.2f + 2.5f, 0);
-            body.AngularVelocity = new Vector3(0, 0, (i % 2 == 0 ? 1 : -1) * 6f);
-        }
+        if (Pieces != null) return;
+        Pieces = CutLayerPool.For(Owner).Throw(Transform, SelectedFruit, round: this_obj is CircleCollider);
+        cutAt = Runtime.Time.Elapsed;
         Destroy(Owner, PieceLifetime);
     }
+
+    /// <summary>True while the pieces of this cut are still the ones it threw (the pool has not taken them back for a later cut).</summary>
+    public bool PiecesStillOurs => Pieces is { Loose: true } p && p.CutAt == cutAt;
 
     /// <summary>Keeps the pieces' layer clear of the bike, the rider and each other; returns the layer.</summary>
     public static int KeepPiecesOffTheBike()
