@@ -178,15 +178,7 @@ internal static class CutLayout
         return new ProbeResult(GameManager.Outcome ?? "unfinished", crashed, GameManager.front_flips + GameManager.back_flips, air);
     }
 
-    private static string[] Theme(string content, string track) => TrackFile.Load(Path.Combine(content, "tracks", track + ".json")).Theme switch
-    {
-        "meadow" => ["apple_red", "watermelon", "pear", "apple_green"],
-        "beach" => ["watermelon", "pineapple", "orange", "cucumber"],
-        "desert" => ["wood", "box", "orange"],
-        "industrial" => ["box", "wood", "box"],
-        "city" => ["box", "apple_green", "orange", "wood"],
-        "snow" => ["wood", "apple_red", "box", "pear"],
-        _ => ["orange"],
-    };
+    private static string[] Theme(string content, string track)
+        => CutLayerFile.KindsByTheme.TryGetValue(TrackFile.Load(Path.Combine(content, "tracks", track + ".json")).Theme, out var kinds) ? kinds : ["orange"];
 
 }
