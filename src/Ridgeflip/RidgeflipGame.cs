@@ -19,20 +19,23 @@ public sealed class RidgeflipGame : IGameHooks
     public string AppVersion => "1.0";
 
     /// <inheritdoc />
-    public IReadOnlySet<string> ExtraOptions { get; } = new HashSet<string> { "ads" };
+    public IReadOnlySet<string> ExtraOptions { get; } = new HashSet<string> { "ads", "replay" };
 
     /// <inheritdoc />
     public string ExtraUsage =>
         "\n\nGame options:\n"
         + "  --ads fill|nofill|offline        advertising stand-ins: every placement fills, none does, or no network\n"
         + "                                   (default: ads.json in the data folder, else content/ads.json;\n"
-        + "                                   a headless run with neither gets no fills)";
+        + "                                   a headless run with neither gets no fills)\n"
+        + "  --replay FILE                    watch a kept or exported ride (its level, bike and inputs); headless it\n"
+        + "                                   plays to the ride's end and stops (with --report, the final state)";
 
     /// <inheritdoc />
     public string? CheckOptions(HostOptions options)
     {
         if (options.Extra.TryGetValue("ads", out var ads) && !Sdk.AdSettings.Presets.Contains(ads))
             return $"--ads takes {string.Join(", ", Sdk.AdSettings.Presets)} (got '{ads}')";
+        if (options.Extra.TryGetValue("replay", out var file) && ReplayOption(options, file) is { } refused) return refused;
         if (options.StartMode is { } mode && GameCatalogue.Mode(mode) is { } info)
         {
             int level = options.StartLevel ?? 1;
@@ -42,6 +45,23 @@ public sealed class RidgeflipGame : IGameHooks
         return null;
     }
 
+    // A replay brings its own level, bike and inputs: --start, --bike and --input would contradict it.
+    private string? ReplayOption(HostOptions options, string file)
+    {
+        if (options.StartMode != null || options.InputFile != null) return "--replay brings its own level, bike and inputs; leave out --start and --input";
+        Replay ride;
+        try { ride = Replay.Load(file); }
+        catch (FormatException ex) { return ex.Message; }
+        if (ReplayWatch.Refusal(ride, ContentRoot) is { } why) return $"{file}: {why}";
+        options.StartMode = ride.Mode;
+        options.StartLevel = ride.Level;
+        options.Bike = ride.Bike;
+        return null;
+    }
+
+    /// <inheritdoc />
+    public bool EndsOnItsOwn(HostOptions options) => options.Extra.ContainsKey("replay");
+
     /// <inheritdoc />
     public void Install(Runtime runtime, HostOptions options, ContentLibrary content)
     {
@@ -49,6 +69,11 @@ public sealed class RidgeflipGame : IGameHooks
         GameState.ResetStatics();
         // A revive reloads its scene and goes on with the same attempt; every other scene start begins afresh.
         runtime.Scenes.Starting += _ => LevelScene.SceneStarting(revive: MenuManager.isRespawn);
+        // The watch reads the player's keys before anything else in a level may, and the recorder sees the scene
+        // start after the watch has claimed it.
+        var watch = ReplayWatch.Install(runtime, content.Root, Controls, options.Headless);
+        RideRecorder.Install(runtime, ReplayStore.Beside(runtime.Prefs.Path), content.Root, AppVersion, pacedLive: !options.Headless && options.InputFile == null);
+        if (options.Extra.TryGetValue("replay", out var replayFile)) watch.Arm(Replay.Load(replayFile), fromCommandLine: true);
         // Before the host adds a script player, so keys come in ahead of script steps within a frame, after the buttons.
         runtime.AddSystem(new ControlsSampler());
         GameState.Content = content;
@@ -234,5 +259,6 @@ public static class GameState
         Menu_FreeReward.instance = null;
         KeyBindingPanel.ResetStatics();
         SettingManagment.ResetStatics();
+        ReplayWatch.ResetStatics();
     }
 }

@@ -144,6 +144,10 @@ public sealed class InputState
         Touches.Clear();
     }
 
+    /// <summary>Forgets this frame's presses, releases and events while keeping what is held: input read by
+    /// something above the game (a replay being watched) then reaches nothing else.</summary>
+    public void ClearEdges() => EndFrame();
+
     internal void EndFrame()
     {
         pressed.Clear(); released.Clear(); padPressed.Clear(); padReleased.Clear();

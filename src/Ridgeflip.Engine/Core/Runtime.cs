@@ -76,6 +76,8 @@ public sealed class Runtime : IDisposable
     public bool HasFocus { get; private set; } = true;
     /// <summary>Set when the game asked to quit; the host ends the run.</summary>
     public bool QuitRequested { get; private set; }
+    /// <summary>When set, the window host runs the game in whole headless frames as this clock asks (see <see cref="IFrameClock"/>); null follows the wall clock.</summary>
+    public IFrameClock? FrameClock { get; set; }
     /// <summary>Full screen and window size as the game wants them; the window host applies them.</summary>
     public DisplaySettings Display { get; } = new();
     /// <summary>Current graphics quality level (0 low, 1 default, 2 highest: the sun's shadow map).</summary>

@@ -37,6 +37,9 @@ public interface IGameHooks
     /// <summary>Why the run cannot go on as asked (say, a level refused for its content), or null. A headless
     /// or scripted run, or one with a stop condition, then ends with exit 1; live play goes on.</summary>
     string? RunError(Runtime runtime) => null;
+    /// <summary>True when the game ends this run by itself (say, once a replay given on the command line has
+    /// played out), so a headless run needs no --run-for or --until.</summary>
+    bool EndsOnItsOwn(HostOptions options) => false;
     /// <summary>The game's own content problems (files the scene loader does not read), for --check-content.</summary>
     IEnumerable<ContentIssue> CheckContent(ContentLibrary content) => [];
 }
@@ -125,7 +128,7 @@ public static class GameHost
         }
         if (options.Help) { Console.WriteLine(HostOptions.Usage(game.ExtraUsage)); return 0; }
         QuietNative.Verbose = options.Verbose;
-        if (options.Headless && options.RunFor == null && options.Until == UntilKind.None)
+        if (options.Headless && options.RunFor == null && options.Until == UntilKind.None && !game.EndsOnItsOwn(options))
         {
             Console.Error.WriteLine("ridgeflip: --headless needs --run-for or --until, or it would never stop");
             return 2;
@@ -285,11 +288,26 @@ public static class GameHost
             // A scripted run is a replay: it keeps the headless clock (1/60 s a frame, however long a frame
             // really takes), so a script rides in a window exactly as it rides headless. Live play follows the wall clock.
             double dt = replay ? HeadlessFrame : firstFrame ? 0 : now - last;
+            double wall = firstFrame ? 0 : now - last;
             last = now;
             bench?.BeginFrame(runtime);
             window.PollInput();
-            runtime.Frame(dt);
-            game.AfterFrame(runtime);
+            // A game clock, when the game has set one (and no benchmark wants every frame), says how many
+            // headless frames this pass runs: none while it holds still, several to play faster.
+            if (runtime.FrameClock is { } clock2 && !options.Bench)
+            {
+                int frames = clock2.FramesFor(firstFrame ? HeadlessFrame : wall);
+                for (int i = 0; i < frames && !runtime.QuitRequested; i++)
+                {
+                    runtime.Frame(HeadlessFrame);
+                    game.AfterFrame(runtime);
+                }
+            }
+            else
+            {
+                runtime.Frame(dt);
+                game.AfterFrame(runtime);
+            }
             renderer.Render(runtime);
             bench?.EndFrame(renderer);
             if (minFrame > 0) WaitUntil(clock, now + minFrame);

@@ -109,7 +109,8 @@ public sealed class ControlsSampler : IRuntimeSystem
     /// <inheritdoc />
     public void BeforeFrame(Runtime runtime)
     {
-        if (runtime.Scenes.ActiveIndex < GameCatalogue.FirstTrack) return;
+        // A ride being watched plays its own recorded inputs; the player's keys steer only the watch.
+        if (runtime.Scenes.ActiveIndex < GameCatalogue.FirstTrack || ReplayWatch.Watching) return;
         DesktopControls.Apply(GameManager.instance);
     }
 }

@@ -1,0 +1,212 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Ridgeflip.Engine.Hosting;
+using Ridgeflip.Engine.Platform;
+
+namespace Ridgeflip;
+
+/// <summary>
+/// One kept ride: what it was (mode, level, bike, the game and track it was ridden on), how it went (time,
+/// stars, outcome, checkpoint times) and the inputs that ride it again.
+/// <para>
+/// The file is an input script whose header is comment lines, so <c>--input</c> plays it as it is and an old
+/// build that knows nothing of replays still reads the steps:
+/// <code>
+/// # ridgeflip replay 1
+/// # mode 1
+/// # level 2
+/// ...
+/// scene 4
+/// 2.500000 press throttle
+/// </code>
+/// </para>
+/// </summary>
+public sealed record Replay
+{
+    /// <summary>The first line of every replay file.</summary>
+    public const string Magic = "# ridgeflip replay 1";
+
+    /// <summary>Mode number (1 to 5).</summary>
+    public int Mode { get; init; }
+    /// <summary>Level of the mode (1-based).</summary>
+    public int Level { get; init; }
+    /// <summary>Build index of the level's scene.</summary>
+    public int Scene { get; init; }
+    /// <summary>The bike ridden.</summary>
+    public int Bike { get; init; }
+    /// <summary>The game version that recorded it.</summary>
+    public string Version { get; init; } = "";
+    /// <summary>The track's content hash when it was ridden (<see cref="TrackHash"/>).</summary>
+    public string Track { get; init; } = "";
+    /// <summary>Game seconds (scaled) from the scene's start to the outcome.</summary>
+    public double Time { get; init; }
+    /// <summary>Stars earned (0 for a crash).</summary>
+    public int Stars { get; init; }
+    /// <summary>"finished" or "crashed".</summary>
+    public string Outcome { get; init; } = "";
+    /// <summary>When the ride was kept (UTC); orders the kept rides.</summary>
+    public DateTime Recorded { get; init; }
+    /// <summary>Each checkpoint passed, by its number, with the game seconds (scaled, from the scene's start) it was passed at.</summary>
+    public IReadOnlyList<(int Number, double Time)> Checkpoints { get; init; } = [];
+
+    /// <summary>When checkpoint <paramref name="number"/> was passed, or null when this ride never passed it.</summary>
+    public double? CheckpointTime(int number)
+    {
+        foreach (var c in Checkpoints) if (c.Number == number) return c.Time;
+        return null;
+    }
+    /// <summary>Unscaled seconds from the scene's start to the outcome: how long the ride plays.</summary>
+    public double Length { get; init; }
+    /// <summary>
+    /// The progress store as the level's scene started. Settings (the control layout) and tutorial flags steer
+    /// a ride, so a replay is watched on these values, in a copy that is thrown away afterwards.
+    /// </summary>
+    public IReadOnlyList<PrefEntry> Prefs { get; init; } = [];
+    /// <summary>The inputs, as an input script's steps; the first is the level's scene line.</summary>
+    public IReadOnlyList<ScriptStep> Steps { get; init; } = [];
+
+    /// <summary>True for a ride that reached the finish.</summary>
+    public bool Finished => Outcome == "finished";
+
+    /// <summary>
+    /// True when this ride should replace <paramref name="best"/> as the level's best: a finish beats a crash,
+    /// more stars beat fewer, and at equal stars the quicker ride wins, as the stars themselves reward time.
+    /// </summary>
+    public bool Beats(Replay? best)
+    {
+        if (best == null) return true;
+        if (Finished != best.Finished) return Finished;
+        if (Stars != best.Stars) return Stars > best.Stars;
+        return Time < best.Time;
+    }
+
+    /// <summary>The file text.</summary>
+    public string Format()
+    {
+        var sb = new StringBuilder();
+        sb.Append(Magic).Append('\n');
+        void Line(string key, string value) => sb.Append("# ").Append(key).Append(' ').Append(value).Append('\n');
+        Line("mode", Num(Mode));
+        Line("level", Num(Level));
+        Line("scene", Num(Scene));
+        Line("bike", Num(Bike));
+        Line("version", Version);
+        Line("track", Track);
+        Line("time", Secs(Time));
+        Line("stars", Num(Stars));
+        Line("outcome", Outcome);
+        Line("recorded", Recorded.ToString("o", CultureInfo.InvariantCulture));
+        Line("length", Secs(Length));
+        Line("checkpoints", string.Join(' ', Checkpoints.Select(c => Num(c.Number) + "@" + Secs(c.Time))));
+        Line("prefs", JsonSerializer.Serialize(Prefs.Select(p => new StoredPref(p.Key, (int)p.Kind, p.IntValue, p.FloatValue, p.StringValue))));
+        foreach (var s in Steps)
+        {
+            if (s.Action == ScriptAction.Scene) { sb.Append("scene ").Append(s.Target).Append('\n'); continue; }
+            // Truncated, never rounded up: a step written a hair late would fire one frame later on replay.
+            double t = Math.Floor(s.Time * 1e6) / 1e6;
+            sb.Append(t.ToString("0.000000", CultureInfo.InvariantCulture)).Append(' ')
+              .Append(s.Action.ToString().ToLowerInvariant()).Append(' ').Append(s.Target).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string Secs(double v) => v.ToString("0.000000", CultureInfo.InvariantCulture);
+
+    /// <summary>Reads a replay file; throws <see cref="FormatException"/> naming the file and what is wrong.</summary>
+    public static Replay Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException or ArgumentException or NotSupportedException)
+        {
+            throw new FormatException($"{path}: cannot be read as a replay ({ex.Message})");
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Parses a replay's text; throws <see cref="FormatException"/> naming <paramref name="source"/>.</summary>
+    public static Replay Parse(string text, string source = "replay")
+    {
+        if (!text.StartsWith(Magic, StringComparison.Ordinal)) throw new FormatException($"{source}: not a replay (it does not start with '{Magic}')");
+        var head = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.TrimEnd('\r');
+            if (!line.StartsWith("# ", StringComparison.Ordinal)) continue;
+            int sp = line.IndexOf(' ', 2);
+            string key = sp < 0 ? line[2..] : line[2..sp];
+            head.TryAdd(key, sp < 0 ? "" : line[(sp + 1)..].Trim());
+        }
+        string Need(string key) => head.TryGetValue(key, out var v) ? v : throw new FormatException($"{source}: the header has no '{key}'");
+        int Int(string key, int min, int max)
+        {
+            var v = Need(key);
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                throw new FormatException($"{source}: '{key}' is '{v}', not a whole number from {min} to {max}");
+            return n;
+        }
+        double Seconds(string v, string key)
+        {
+            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d) || d < 0 || d > InputScript.MaxTime)
+                throw new FormatException($"{source}: '{key}' is '{v}', not a number of seconds");
+            return d;
+        }
+        int mode = Int("mode", 1, 5);
+        var info = GameCatalogue.Mode(mode)!;
+        int level = Int("level", 1, info.Levels);
+        int scene = Int("scene", GameCatalogue.FirstTrack, GameCatalogue.LastTrack);
+        if (GameCatalogue.SceneFor(mode, level) != scene)
+            throw new FormatException($"{source}: mode {mode} level {level} is not played on scene {scene}");
+        string outcome = Need("outcome");
+        if (outcome is not ("finished" or "crashed")) throw new FormatException($"{source}: outcome '{outcome}' is neither finished nor crashed");
+        if (!DateTime.TryParse(Need("recorded"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when))
+            throw new FormatException($"{source}: 'recorded' is not a date");
+        var cps = new List<(int, double)>();
+        foreach (var token in Need("checkpoints").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int at = token.IndexOf('@');
+            if (at <= 0 || !int.TryParse(token.AsSpan(0, at), NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < 1)
+                throw new FormatException($"{source}: checkpoint '{token}' is not NUMBER@SECONDS");
+            cps.Add((number, Seconds(token[(at + 1)..], "checkpoints")));
+        }
+        List<StoredPref>? stored;
+        try { stored = head.TryGetValue("prefs", out var pj) && pj.Length > 0 ? JsonSerializer.Deserialize<List<StoredPref>>(pj) : []; }
+        catch (JsonException ex) { throw new FormatException($"{source}: the stored settings cannot be read ({ex.Message})"); }
+        var prefs = new List<PrefEntry>();
+        foreach (var p in stored ?? [])
+        {
+            if (string.IsNullOrEmpty(p.K) || p.T is < 0 or > 2 || (p.T == 1 && !float.IsFinite(p.F)))
+                throw new FormatException($"{source}: a stored setting is damaged");
+            prefs.Add(new PrefEntry(p.K, (PrefKind)p.T, p.T == 0 ? p.I : 0, p.T == 1 ? p.F : 0f, p.T == 2 ? p.S ?? "" : ""));
+        }
+        List<ScriptStep> steps;
+        try { steps = InputScript.Parse(text, source, BikeInput.ScriptNames); }
+        catch (FormatException ex) { throw new FormatException(ex.Message); }
+        if (steps.Count == 0 || steps[0].Action != ScriptAction.Scene || steps[0].Target != scene.ToString(CultureInfo.InvariantCulture))
+            throw new FormatException($"{source}: the inputs do not start with 'scene {scene}'");
+        if (steps.Skip(1).Any(s => s.Action == ScriptAction.Scene))
+            throw new FormatException($"{source}: a replay rides one scene, and this one names another");
+        return new Replay
+        {
+            Mode = mode,
+            Level = level,
+            Scene = scene,
+            Bike = Int("bike", 0, 5),
+            Version = Need("version"),
+            Track = Need("track"),
+            Time = Seconds(Need("time"), "time"),
+            Stars = Int("stars", 0, 3),
+            Outcome = outcome,
+            Recorded = when.ToUniversalTime(),
+            Length = Seconds(Need("length"), "length"),
+            Checkpoints = cps,
+            Prefs = prefs,
+            Steps = steps,
+        };
+    }
+
+    // One stored key on the header's prefs line (short names: the line holds every key of the store).
+    private sealed record StoredPref(string K, int T, int I, float F, string? S);
+}
