@@ -4,6 +4,7 @@ using Ridgeflip.Engine.Core;
 using Ridgeflip.Engine.Hosting;
 using Ridgeflip.Engine.Physics;
 using Ridgeflip.Engine.Platform;
+using Ridgeflip.Engine.Rendering;
 
 namespace Ridgeflip.Tests;
 
@@ -85,7 +86,108 @@ public class ParachuteJumpTests
         g.RunUntil(() => jumper.Open, 30, "the canopy");
         Assert.True(jumper.Dial <= 0.001f);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.True(jumper.Transform.Find("Canopy")!.Owner.ActiveSelf);
+        Assert.True(jumper.Transform.Find("Swing/Canopy")!.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_rider_leans_into_the_dive_and_the_canopy_unfurls_from_its_pack_instead_of_appearing_whole()
+    {
+        using var g = Riding();
+        WheelMeetsJumpStart(g, "frontWheel_L", "PlayerBike");
+        var jumper = Rules.Jumper!;
+        var rider = jumper.Transform.Find("Swing/Rider")!;
+        var canopy = jumper.Transform.Find("Swing/Canopy")!;
+        var leans = new List<float>();
+        while (!jumper.Diving)
+        {
+            g.Session.Step();
+            leans.Add(MathF.Abs(MathX.Deg2Rad * rider.LocalEulerAngles.Z - (rider.LocalEulerAngles.Z > 180 ? MathF.Tau : 0)));
+        }
+        // From upright over several frames to flat in the dive, never back.
+        Assert.True(leans.Count > 10, $"the jump-off lasted {leans.Count} frames");
+        Assert.True(leans[0] < 0.3f && leans[^1] > 1.2f, $"lean went from {leans[0]} to {leans[^1]} rad");
+        Assert.True(leans.Zip(leans.Skip(1)).All(p => p.Second >= p.First - 1e-4f), "the lean into the dive went back");
+        Assert.False(canopy.Owner.ActiveSelf);
+
+        g.Tap(Key.Space);
+        var sizes = new List<float>();
+        for (int i = 0; i < 120; i++)
+        {
+            g.Session.Step();
+            sizes.Add(canopy.LocalScale.X);
+        }
+        // Packed at first, part open for a good many frames, then open at full span.
+        Assert.True(sizes[0] < 0.35f, $"the canopy started at {sizes[0]} of its span");
+        Assert.True(sizes.Count(x => x is > 0.3f and < 0.95f) >= 10, "the canopy went from packed to open in under ten frames");
+        Assert.Equal(1f, sizes[^1], 3);
+        Assert.True(jumper.Open);
+        Assert.Equal(1f, jumper.Unfurl, 3);
+        // Hanging upright under the wing.
+        Assert.InRange(MathF.Abs(MathX.Deg2Rad * rider.LocalEulerAngles.Z - (rider.LocalEulerAngles.Z > 180 ? MathF.Tau : 0)), 0f, 0.05f);
+    }
+
+    public static TheoryData<bool, bool, int> Leans() => new()
+    {
+        // Lean back swings the rider one way under the wing, lean forward the other; neither keeps it hanging still.
+        { true, false, 1 },
+        { false, true, -1 },
+        { false, false, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Leans))]
+    public void The_lean_keys_swing_the_rider_under_the_open_canopy(bool back, bool forward, int side)
+    {
+        using var g = Riding();
+        WheelMeetsJumpStart(g, "frontWheel_L", "PlayerBike");
+        var jumper = Rules.Jumper!;
+        g.RunUntil(() => jumper.Diving, 3, "the dive");
+        g.Tap(Key.Space);
+        g.RunUntil(() => jumper.Open, 3, "the canopy");
+        // A target a few seconds' glide away.
+        var p = jumper.Transform.Position;
+        jumper.Target = new Vector2(p.X + 12f, p.Y - 6f);
+        GameManager.isleftside = back;
+        GameManager.isRightside = forward;
+        g.RunTo(g.Session.Time + 1.5);
+        var swing = jumper.Transform.Find("Swing")!;
+        float angle = MathX.Deg2Rad * swing.LocalEulerAngles.Z;
+        if (angle > MathF.PI) angle -= MathF.Tau;
+        if (side == 0) Assert.InRange(angle, -0.08f, 0.08f);
+        else Assert.True(side * angle > 0.25f, $"the swing stood at {angle} rad");
+        // The glide line does not follow the swing: the jumper still comes down on the target.
+        GameManager.isleftside = GameManager.isRightside = false;
+        g.RunUntil(() => jumper.Landed, 10, "the landing");
+        Assert.True(Vector2.Distance(new Vector2(jumper.Transform.Position.X, jumper.Transform.Position.Y), jumper.Target) <= jumper.offsetforGreatLanding + 0.01f);
+    }
+
+    [Fact]
+    public void The_jump_sounds_the_leap_the_wind_the_opening_and_the_landing_and_confetti_greets_the_landing()
+    {
+        using var g = Riding();
+        WheelMeetsJumpStart(g, "frontWheel_L", "PlayerBike");
+        var jumper = Rules.Jumper!;
+        var sound = jumper.prachuteAudioScr!;
+        Assert.Equal(1, sound.OneShotsPlaying);
+        g.RunUntil(() => jumper.Diving, 3, "the dive");
+        g.Session.Step();
+        Assert.True(sound.IsPlaying && sound.Loop && sound.ClipName == ParachuteJumper.FlutterSound, $"in the dive: {sound.ClipName} playing {sound.IsPlaying}");
+        g.Tap(Key.Space);
+        // The wind gives way to the opening.
+        g.RunUntil(() => sound.Time == 0 && sound.OneShotsPlaying > 0, 1, "the opening sound");
+        g.RunTo(g.Session.Time + 1.2);
+        Assert.True(sound.IsPlaying && sound.ClipName == ParachuteJumper.FlutterSound, "the wind after the opening");
+        var party = Rules.Jumper!.Celebration!;
+        Assert.False(party.ActiveSelf);
+        var p = jumper.Transform.Position;
+        jumper.Target = new Vector2(p.X + 1f, p.Y);
+        g.RunUntil(() => party.ActiveSelf, 2, "the celebration");
+        Assert.True(sound.Time == 0 && sound.OneShotsPlaying > 0, $"on the ground: the wind at {sound.Time} s, {sound.OneShotsPlaying} one-shots");
+        g.Session.Step();
+        Assert.True(party.GetComponentsInChildren<ParticleSystem>().Sum(f => f.AliveCount) > 60, "no confetti in the air");
+        // The completion board takes over from the confetti.
+        g.RunUntil(() => GameManager.Outcome == "finished", 15, "the completion");
+        Assert.False(party.ActiveSelf);
     }
 
     public static TheoryData<string, int> Judgements() => new()

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Ridgeflip.Engine.Animation;
+using Ridgeflip.Engine.Audio;
 using Ridgeflip.Engine.Core;
 using Ridgeflip.Engine.Physics;
 using Ridgeflip.Engine.Platform;
@@ -189,8 +191,37 @@ public static class ParachuteLayer
             r.CastShadows = false;
             r.Color = i % 2 == 0 ? new Rgba(230, 50, 45) : Rgba.White;
         }
+        // Confetti over the target for the landing, in three colours, up until the completion board.
+        var party = new SceneObject(CelebrationName);
+        party.Transform.SetParent(pad.Transform, worldPositionStays: false);
+        party.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
+        foreach (var color in new[] { new Rgba(250, 60, 70), new Rgba(255, 215, 60), new Rgba(70, 170, 255) })
+        {
+            var o = new SceneObject("Confetti");
+            o.Transform.SetParent(party.Transform, worldPositionStays: false);
+            var fx = o.AddComponent<ParticleSystem>();
+            fx.Emitting = false;
+            fx.MaxParticles = 40;
+            fx.Direction = Vector3.UnitY;
+            fx.Spread = 35f;
+            fx.StartSpeed = 6f;
+            fx.SpeedJitter = 3f;
+            fx.Lifetime = 2.2f;
+            fx.StartSize = fx.EndSize = 0.16f;
+            fx.StartColor = color;
+            fx.EndColor = color.WithAlpha(0);
+            fx.Gravity = new Vector3(0, -4f, 0);
+            fx.Drag = 1.5f;
+        }
+        party.SetActive(false);
         return (layer, new Vector2(tp.X, tp.Y));
     }
+
+    /// <summary>Name of the landing celebration under the landing target.</summary>
+    public const string CelebrationName = "Celebration";
+
+    /// <summary>The landing celebration of a laid layer, or null.</summary>
+    public static SceneObject? CelebrationOf(SceneObject layer) => layer.Transform.Find("LandingTarget/" + CelebrationName)?.Owner;
 }
 
 /// <summary>
@@ -228,9 +259,25 @@ public sealed class ParachuteJumper : Component
     /// <summary>The zone under the needle: "red", "blue" or "green".</summary>
     public string Zone => ZoneAt(NeedleAngle);
 
-    private SceneObject? canopy, rider, openButton, meter, alert;
-    private Image? dialImage, needle;
-    private float sway, clock, meterTime, jumpOffLeft = 0.6f, openingLeft = -1f;
+    /// <summary>The celebration at the landing target, shown as the jumper lands (optional).</summary>
+    public SceneObject? Celebration;
+
+    /// <summary>How far the canopy has unfurled, 0 packed to 1 open; it takes a second and a bit from the opening request.</summary>
+    public float Unfurl { get; private set; }
+
+    /// <summary>The swing of the rider under the canopy, in radians about the canopy; the lean keys steer it.</summary>
+    public float Sway => sway;
+
+    /// <summary>The jumper's sounds: the dive's wind, the canopy opening, the landing.</summary>
+    public AudioSource? prachuteAudioScr;
+
+    private SceneObject? canopy, rider, swing, openButton, meter, alert, armL, armR, legs;
+    private Image? dialImage, needle, icon;
+    private float sway, clock, meterTime, jumpOffLeft = JumpOff, openingLeft = -1f, unfurlTime = -1f, fall;
+    private const float JumpOff = 0.6f, UnfurlSeconds = 1.2f;
+
+    /// <summary>Clip names of the jump's sounds (content/audio).</summary>
+    public const string JumpClip = "parachute_jump", FlutterSound = "parachute_wind", parachuteOpening = "parachute_open", landingsound = "parachute_land";
 
     /// <summary>The zone of the meter at a needle angle.</summary>
     public static string ZoneAt(float angle) => angle switch
@@ -250,6 +297,7 @@ public sealed class ParachuteJumper : Component
         var j = o.AddComponent<ParachuteJumper>();
         j.Target = target;
         j.BuildBody();
+        j.BuildSound();
         if (gm != null) j.BuildControls(gm);
         // The camera keeps the bike's view of the track: it follows a child turned as the bike's camera target is.
         var view = new SceneObject("CameraTarget");
@@ -273,17 +321,22 @@ public sealed class ParachuteJumper : Component
 
     private void BuildBody()
     {
+        // The rider hangs from a pivot at the canopy, so steering swings the body under the wing like a pendulum.
+        swing = new SceneObject("Swing");
+        swing.Transform.SetParent(Transform, worldPositionStays: false);
+        swing.Transform.LocalPosition = new Vector3(0, 2.6f, 0);
         rider = new SceneObject("Rider");
-        rider.Transform.SetParent(Transform, worldPositionStays: false);
+        rider.Transform.SetParent(swing.Transform, worldPositionStays: false);
+        rider.Transform.LocalPosition = new Vector3(0, -2.6f, 0);
         var suit = new Rgba(40, 90, 200);
         Part(rider.Transform, "Body", Shape.Box, new Vector3(0, 0, 0), new Vector3(0.35f, 0.7f, 0.3f), suit);
         Part(rider.Transform, "Head", Shape.Sphere, new Vector3(0, 0.55f, 0), new Vector3(0.32f, 0.32f, 0.32f), Rgba.White);
-        Part(rider.Transform, "ArmL", Shape.Box, new Vector3(0, 0.35f, 0.25f), new Vector3(0.12f, 0.6f, 0.12f), suit);
-        Part(rider.Transform, "ArmR", Shape.Box, new Vector3(0, 0.35f, -0.25f), new Vector3(0.12f, 0.6f, 0.12f), suit);
-        Part(rider.Transform, "Legs", Shape.Box, new Vector3(0, -0.6f, 0), new Vector3(0.3f, 0.6f, 0.26f), new Rgba(30, 40, 70));
+        armL = Limb(rider.Transform, "ArmL", new Vector3(0, 0.3f, 0.22f), new Vector3(0.12f, 0.6f, 0.12f), suit);
+        armR = Limb(rider.Transform, "ArmR", new Vector3(0, 0.3f, -0.22f), new Vector3(0.12f, 0.6f, 0.12f), suit);
+        legs = Limb(rider.Transform, "Legs", new Vector3(0, -0.3f, 0), new Vector3(0.3f, 0.65f, 0.26f), new Rgba(30, 40, 70));
+        Part(rider.Transform, "Pack", Shape.Box, new Vector3(-0.24f, 0.05f, 0), new Vector3(0.16f, 0.45f, 0.26f), new Rgba(245, 120, 30));
         canopy = new SceneObject("Canopy");
-        canopy.Transform.SetParent(Transform, worldPositionStays: false);
-        canopy.Transform.LocalPosition = new Vector3(0, 2.6f, 0);
+        canopy.Transform.SetParent(swing.Transform, worldPositionStays: false);
         // Cells side by side in the canopy's span, alternating colours, over the lines down to the rider.
         for (int i = 0; i < 7; i++)
         {
@@ -298,6 +351,54 @@ public sealed class ParachuteJumper : Component
             line.Owner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, x > 0 ? -0.45f : 0.45f);
         }
         canopy.SetActive(false);
+    }
+
+    // A limb whose pivot is its top end, so turning it swings it from the shoulder or the hip.
+    private static SceneObject Limb(Transform parent, string name, Vector3 joint, Vector3 size, Rgba color)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, worldPositionStays: false);
+        o.Transform.LocalPosition = joint;
+        Part(o.Transform, "Mesh", Shape.Box, new Vector3(0, -size.Y / 2, 0), size, color);
+        return o;
+    }
+
+    private void BuildSound()
+    {
+        var o = new SceneObject("ParachuteSound");
+        o.Transform.SetParent(Transform, worldPositionStays: false);
+        prachuteAudioScr = o.AddComponent<AudioSource>();
+        prachuteAudioScr.PlayOneShot(JumpClip);
+    }
+
+    /// <summary>The wind of the fall and, once open, of the glide: looped on the jumper's source.</summary>
+    public void flutterclip()
+    {
+        if (prachuteAudioScr == null || Landed) return;
+        prachuteAudioScr.ClipName = FlutterSound;
+        prachuteAudioScr.Loop = true;
+        prachuteAudioScr.Play();
+    }
+
+    /// <summary>The canopy's opening sound follows the request as the cloth catches the air.</summary>
+    public void parachuteOpenSound() => Invoke(nameof(parachuteOpenSoundInvoked), 0.15f);
+
+    /// <summary>The opening sound, then the wind again once it has died away.</summary>
+    public void parachuteOpenSoundInvoked()
+    {
+        if (prachuteAudioScr == null || Landed) return;
+        prachuteAudioScr.Stop();
+        prachuteAudioScr.PlayOneShot(parachuteOpening);
+        Invoke(nameof(flutterclip), 0.85f);
+    }
+
+    /// <summary>The wind stops and the landing sounds.</summary>
+    public void landingclip()
+    {
+        if (prachuteAudioScr == null) return;
+        CancelInvoke(nameof(flutterclip));
+        prachuteAudioScr.Stop();
+        prachuteAudioScr.PlayOneShot(landingsound);
     }
 
     private void BuildControls(GameManager gm)
@@ -333,6 +434,27 @@ public sealed class ParachuteJumper : Component
         needle.Color = Rgba.White;
         needle.CornerRadius = 4;
         needle.RaycastTarget = false;
+        // The meter's icon: a canopy over a jumper, left of the scale; it turns green once a perfect landing is judged.
+        var badge = UiKit.Rect(meter.Transform, "Icon", new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(-56, 0));
+        icon = badge.AddComponent<Image>();
+        icon.Color = new Rgba(20, 28, 40, 200);
+        icon.CornerRadius = 42;
+        icon.RaycastTarget = false;
+        (string name, Vector2 size, Vector2 at, float radius, Rgba color)[] glyph =
+        [
+            ("Wing", new(62, 22), new(0, 18), 11, new(245, 120, 30)),
+            ("LineL", new(4, 30), new(-16, -6), 2, new(230, 230, 230)),
+            ("LineR", new(4, 30), new(16, -6), 2, new(230, 230, 230)),
+            ("Jumper", new(16, 16), new(0, -24), 8, Rgba.White),
+        ];
+        foreach (var (name, size, at, radius, color) in glyph)
+        {
+            var g = UiKit.Rect(badge.Transform, name, new Vector2(0.5f, 0.5f), size, at);
+            var gi = g.AddComponent<Image>();
+            gi.Color = color;
+            gi.CornerRadius = radius;
+            gi.RaycastTarget = false;
+        }
         meter.SetActive(false);
     }
 
@@ -356,6 +478,9 @@ public sealed class ParachuteJumper : Component
         OpenRequested = true;
         openButton?.SetActive(false);
         openingLeft = 0.5f;
+        unfurlTime = 0f;
+        canopy?.SetActive(true);
+        parachuteOpenSound();
         alert?.SetActive(true);
         Invoke(nameof(ShowMeter), 4.1f);
     }
@@ -376,6 +501,7 @@ public sealed class ParachuteJumper : Component
         parachuteMeter = 2;
         GameManager.parachuteLandingType = 1;
         if (meter?.GetComponent<Button>() is { } b) b.Interactable = false;
+        if (icon != null) icon.Color = new Rgba(60, 200, 90, 230);
     }
 
     /// <summary>Close to the target without a tap: perfect only when the needle stands in the green.</summary>
@@ -418,14 +544,15 @@ public sealed class ParachuteJumper : Component
             // The push off the bike: up and forward before the fall.
             jumpOffLeft -= dt;
             Transform.Position += new Vector3(2.5f, 2.5f, 0) * dt;
-            if (jumpOffLeft <= 0) { Diving = true; openButton?.SetActive(true); }
+            if (jumpOffLeft <= 0) { Diving = true; openButton?.SetActive(true); flutterclip(); }
+            Pose(dt);
             return;
         }
         if (openingLeft > 0 && (openingLeft -= dt) <= 0)
         {
+            // The cloth has caught the air: the glide speeds up and time runs at full speed again.
             Open = true;
             speed *= 3.5f;
-            canopy?.SetActive(true);
             CancelInvoke(nameof(SlowTime));
             Time.TimeScale = 1f;
         }
@@ -447,20 +574,54 @@ public sealed class ParachuteJumper : Component
             if (d <= offsetforGreatLanding) movementStatus = 2;
         }
         if (d <= 3f) meter?.SetActive(false);
-        Steer(dt);
+        Pose(dt);
         if (movementStatus == 2 && !Landed) Land();
     }
 
-    // The lean keys swing the rider under the canopy and tilt it; the glide line stays on the target.
-    private void Steer(float dt)
+    /// <summary>The rider's lean into the dive at this point of the jump-off (0 upright, 1 flat in the dive), eased.</summary>
+    public static float DiveLean(float jumpOffLeft) => Tween.Curve(Ease.InOutSine, Math.Clamp(1f - jumpOffLeft / JumpOff, 0f, 1f));
+
+    /// <summary>How far open the canopy is at <paramref name="t"/> seconds after the opening request: packed at 0, overshooting a little, open at the end.</summary>
+    public static float UnfurlAt(float t) => t <= 0 ? 0f : t >= UnfurlSeconds ? 1f : Tween.Curve(Ease.OutBack, t / UnfurlSeconds);
+
+    // The rider dives flat with limbs spread and fluttering in the wind, swings upright as the canopy unfurls
+    // from its pack, then hangs under the wing; the lean keys swing it and the glide line stays on the target.
+    private void Pose(float dt)
     {
-        float want = GameManager.isleftside ? 0.35f : GameManager.isRightside ? -0.35f : 0f;
-        sway += (want - sway) * MathF.Min(1f, 4f * dt);
         clock += dt;
+        if (unfurlTime >= 0 && unfurlTime < UnfurlSeconds + dt) unfurlTime += dt;
+        Unfurl = UnfurlAt(unfurlTime);
+        float hang = Math.Clamp(unfurlTime / 0.8f, 0f, 1f);
+        float dive = Landed ? 0f : DiveLean(jumpOffLeft) * (1f - Tween.Curve(Ease.InOutSine, hang));
+        float want = !Open || Landed ? 0f : GameManager.isleftside ? 0.35f : GameManager.isRightside ? -0.35f : 0f;
+        sway += (want - sway) * MathF.Min(1f, 4f * dt);
         float idle = Open && !Landed ? 0.06f * MathF.Sin(clock * 2.1f) : 0f;
-        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sway + idle);
-        if (canopy != null) canopy.Transform.LocalRotation = tilt;
-        if (rider != null) rider.Transform.LocalRotation = Open ? tilt : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -1.2f);
+        if (swing != null) swing.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sway + idle);
+        if (rider != null) rider.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -1.35f * dive);
+        // Spread-eagle in the fall, arms up to the toggles once hanging.
+        float flutter = dive * 0.18f * MathF.Sin(clock * 17f);
+        float arms = dive * 1.9f + (1f - dive) * (Open ? 2.7f : 0f);
+        if (armL != null) armL.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -arms - flutter);
+        if (armR != null) armR.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, arms + flutter);
+        if (legs != null) legs.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, dive * 0.3f * MathF.Sin(clock * 13f + 1f));
+        if (canopy != null && canopy.ActiveSelf && !Landed)
+        {
+            // From a bundle at the pack up to the full wing: the span fans out as the cloth fills.
+            float u = Unfurl;
+            canopy.Transform.LocalPosition = new Vector3(0, -2.3f * (1f - MathF.Min(1f, u)), 0);
+            canopy.Transform.LocalScale = new Vector3(0.12f + 0.88f * u, 0.3f + 0.7f * u, 0.3f + 0.7f * MathF.Min(1f, u));
+            // The wing banks a little further than the rider swings, as a steered canopy does.
+            canopy.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f * sway);
+        }
+        if (Landed && canopy != null && fall < 1f)
+        {
+            // The empty canopy sinks and folds down beside the rider.
+            fall = MathF.Min(1f, fall + dt / 1.2f);
+            float e = Tween.Curve(Ease.InOutSine, fall);
+            canopy.Transform.LocalPosition = Vector3.Lerp(Vector3.Zero, new Vector3(-1.4f, -2.3f, 0), e);
+            canopy.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.3f * e);
+            canopy.Transform.LocalScale = new Vector3(1f, 1f - 0.6f * e, 1f);
+        }
     }
 
     private void Land()
@@ -469,10 +630,23 @@ public sealed class ParachuteJumper : Component
         MeterSwinging = false;
         meter?.SetActive(false);
         openButton?.SetActive(false);
-        if (rider != null) rider.Transform.LocalRotation = Quaternion.Identity;
-        if (canopy != null) { canopy.Transform.LocalPosition = new Vector3(-1.2f, 0.6f, 0); canopy.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.3f); }
-        LevelManager.inst?.CompleteSound?.Play();
+        sway = 0;
+        Invoke(nameof(UnchildParachute), 0.1f);
         Invoke(nameof(Complete), GameManager.parachuteLandingType == 1 ? 2.15f : 8.19f);
+    }
+
+    private void UnchildParachute()
+    {
+        landingclip();
+        Invoke(nameof(CompleteParticlesEnables), 0.12f);
+    }
+
+    private void CompleteParticlesEnables()
+    {
+        LevelManager.inst?.CompleteSound?.Play();
+        if (Celebration == null) return;
+        Celebration.SetActive(true);
+        foreach (var burst in Celebration.GetComponentsInChildren<ParticleSystem>()) burst.Burst(burst.MaxParticles);
     }
 
     private void Complete()
@@ -483,7 +657,11 @@ public sealed class ParachuteJumper : Component
         Invoke(nameof(CompleteDialogbox), 1f);
     }
 
-    private void CompleteDialogbox() => GameManager.instance?.levelComplete();
+    private void CompleteDialogbox()
+    {
+        Celebration?.SetActive(false);
+        GameManager.instance?.levelComplete();
+    }
 
     /// <summary>How the landing was judged, once the jumper is down: "perfect" or "bad"; null before.</summary>
     public string? Judgement => !Landed ? null : GameManager.parachuteLandingType switch { 1 => "perfect", 2 => "good", _ => "bad" };

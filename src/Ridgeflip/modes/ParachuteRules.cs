@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ridgeflip.Engine.Audio;
+using Ridgeflip.Engine.Core;
 using Ridgeflip.Engine.Physics;
 using Ridgeflip.Engine.Platform;
 
@@ -80,6 +81,8 @@ public sealed class ParachuteRules : ModeRules
         if (Prefs.GetInt("UniqueUser_SkyDivers") == 0) Prefs.SetInt("UniqueUser_SkyDivers", 1);
     }
 
+    private SceneObject? celebration;
+
     /// <summary>The jump layout this level leaves from, when it has one of its own.</summary>
     public ParachuteLayout.Laid? Layout { get; private set; }
 
@@ -90,6 +93,7 @@ public sealed class ParachuteRules : ModeRules
         if (Track.Current is not { } track || ParachuteLayout.Build(track, lm.Owner.Runtime) is not { } laid) return;
         Layout = laid;
         LandingTarget = laid.Target;
+        celebration = ParachuteLayer.CelebrationOf(laid.Root.Transform.Find("ParachuteLayer")!.Owner);
         var from = lm.bikePositions?.Position ?? laid.Spawn.Position;
         lm.bikePositions = laid.Spawn;
         for (int i = 0; i < laid.Checkpoints.Length && i < lm.checkPoints.Length; i++)
@@ -111,7 +115,11 @@ public sealed class ParachuteRules : ModeRules
     public override void SceneryUp(LevelManager lm)
     {
         if (!lm.isParachuteNewLevel) lm.Environment?.SetActive(true);
-        if (Jump && Layout == null && !lm.isParachuteNewLevel && ParachuteLayer.Build(Track.Current) is { } laid) LandingTarget = laid.Target;
+        if (Jump && Layout == null && !lm.isParachuteNewLevel && ParachuteLayer.Build(Track.Current) is { } laid)
+        {
+            LandingTarget = laid.Target;
+            celebration = ParachuteLayer.CelebrationOf(laid.Layer);
+        }
         // Swap the ground only for one that exists: switching the track's own off with nothing in its place
         // drops the bike through the world.
         if (!LevelFacts.Has(LevelFact.ParachuteGround, 5, Level) || lm.EarthForParachute == null) return;
@@ -139,6 +147,7 @@ public sealed class ParachuteRules : ModeRules
         var car = Car_Controller.instance;
         var at = car?.body?.Transform.Position ?? wheel.Transform.Position;
         Jumper = ParachuteJumper.Create(new Vector3(at.X, at.Y + 1.2f, 0), target, gm);
+        Jumper.Celebration = celebration;
         wheel.parachuteeee = Jumper.Owner;
         gm?.playerCar?.SetActive(false);
     }
