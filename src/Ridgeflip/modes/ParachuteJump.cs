@@ -274,7 +274,7 @@ public sealed class ParachuteJumper : Component
     private SceneObject? canopy, rider, swing, openButton, meter, alert, armL, armR, legs;
     private Image? dialImage, needle, icon;
     private float sway, clock, meterTime, jumpOffLeft = JumpOff, openingLeft = -1f, unfurlTime = -1f, fall;
-    private const float JumpOff = 0.6f, UnfurlSeconds = 1.2f;
+    private const float JumpOff = 0.6f, UnfurlSeconds = 1.2f, FeetBelow = 0.95f;
 
     /// <summary>Clip names of the jump's sounds (content/audio).</summary>
     public const string JumpClip = "parachute_jump", FlutterSound = "parachute_wind", parachuteOpening = "parachute_open", landingsound = "parachute_land";
@@ -324,7 +324,8 @@ public sealed class ParachuteJumper : Component
         // The rider hangs from a pivot at the canopy, so steering swings the body under the wing like a pendulum.
         swing = new SceneObject("Swing");
         swing.Transform.SetParent(Transform, worldPositionStays: false);
-        swing.Transform.LocalPosition = new Vector3(0, 2.6f, 0);
+        // The jumper's point is the rider's feet, so the landing puts the boots, not the waist, on the target.
+        swing.Transform.LocalPosition = new Vector3(0, 2.6f + FeetBelow, 0);
         rider = new SceneObject("Rider");
         rider.Transform.SetParent(swing.Transform, worldPositionStays: false);
         rider.Transform.LocalPosition = new Vector3(0, -2.6f, 0);
@@ -600,7 +601,7 @@ public sealed class ParachuteJumper : Component
         if (rider != null) rider.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -1.35f * dive);
         // Spread-eagle in the fall, arms up to the toggles once hanging.
         float flutter = dive * 0.18f * MathF.Sin(clock * 17f);
-        float arms = dive * 1.9f + (1f - dive) * (Open ? 2.7f : 0f);
+        float arms = dive * 1.9f + (1f - dive) * (Open && !Landed ? 2.7f : 0f);
         if (armL != null) armL.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -arms - flutter);
         if (armR != null) armR.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, arms + flutter);
         if (legs != null) legs.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, dive * 0.3f * MathF.Sin(clock * 13f + 1f));
@@ -618,7 +619,7 @@ public sealed class ParachuteJumper : Component
             // The empty canopy sinks and folds down beside the rider.
             fall = MathF.Min(1f, fall + dt / 1.2f);
             float e = Tween.Curve(Ease.InOutSine, fall);
-            canopy.Transform.LocalPosition = Vector3.Lerp(Vector3.Zero, new Vector3(-1.4f, -2.3f, 0), e);
+            canopy.Transform.LocalPosition = Vector3.Lerp(Vector3.Zero, new Vector3(-1.4f, -2.3f - FeetBelow, 0), e);
             canopy.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.3f * e);
             canopy.Transform.LocalScale = new Vector3(1f, 1f - 0.6f * e, 1f);
         }
