@@ -130,6 +130,30 @@ public class CuttingTests
         Assert.All(firstPieces.Pieces, p => Assert.True(p.GetComponent<RigidBody>()!.IsKinematic));
     }
 
+    public static TheoryData<FruitType, string> Sounds() => new()
+    {
+        // Every fruit shares the fruit clip; posts and crates each have their own.
+        { FruitType.iswatermelon, "fruit_cut" },
+        { FruitType.isPear, "fruit_cut" },
+        { FruitType.isWood, "wood_cut" },
+        { FruitType.isBox, "box_break" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sounds))]
+    public void A_cut_sounds_its_kind_from_the_games_own_clip(FruitType kind, string clip)
+    {
+        Assert.Equal(clip, FruitTypes.Clip(kind));
+        var library = new Engine.Audio.ClipLibrary(RidgeflipGame.DefaultContentRoot);
+        // A file of the content, not the soft click a missing name falls back to.
+        Assert.Equal(Path.Combine(RidgeflipGame.DefaultContentRoot, "audio", clip + ".wav"), library.FindFile(clip));
+        var found = library.Get(clip);
+        Assert.InRange(found.Length, 0.05f, 2f);
+        float peak = 0;
+        foreach (var v in found.Samples) peak = MathF.Max(peak, MathF.Abs(v));
+        Assert.True(peak > 0.1f, $"{clip} peaks at {peak}");
+    }
+
     [Fact]
     public void Loose_pieces_of_a_kind_are_capped_and_their_sets_used_again()
     {
@@ -289,7 +313,24 @@ public class CuttingTests
     public void The_reference_ride_cuts_its_level_for_three_stars(int level)
     {
         using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", $"4:{level}", "--input", Ride(level), "--run-for", "400"]));
-        g.RunUntil(() => GameManager.Outcome is "finished" or "failed", 390, $"the end of the cutting ride of level {level}");
+        // Every hung group stays up until the bike rides through its gate, and falls once it has (the body's
+        // centre is up to a bike's length from the front wheel that meets the gate first).
+        var passed = new HashSet<EnableFruits>();
+        while (GameManager.Outcome is not ("finished" or "failed") && g.Session.Time < 390)
+        {
+            g.Session.Step();
+            if (Car_Controller.instance?.body is not { } body || LevelManager.inst?.CrushMode is not { } layer) continue;
+            float x = body.Transform.Position.X;
+            foreach (var gate in layer.GetComponentsInChildren<EnableFruits>())
+            {
+                float at = gate.Transform.Position.X;
+                if (x > at + 2f) passed.Add(gate);
+                if (passed.Contains(gate))
+                    Assert.All(gate.objs, o => Assert.True(o.IsDestroyed || o.GetComponent<RigidBody>() != null, $"{o.Name} still hangs with the bike past its gate"));
+                else if (x < at - 2f)
+                    Assert.All(gate.objs, o => Assert.True(o.GetComponent<RigidBody>() == null, $"{o.Name} fell at x {x:0.0}, before the bike reached its gate at {at:0.0}"));
+            }
+        }
         Assert.Equal("finished", GameManager.Outcome);
         var gm = GameManager.instance!;
         int total = (int)GoalTables.Cuts[level - 1].Total;
