@@ -144,6 +144,19 @@ public sealed class InputState
         Touches.Clear();
     }
 
+    /// <summary>
+    /// True when <paramref name="k"/> went down in an event fed in after the first <paramref name="mark"/> events
+    /// of this frame (a count of <see cref="Events"/> taken earlier). A host that polls more often than the game
+    /// runs frames reacts to a key of its own once per press this way, where <see cref="WasPressed(Key)"/> would
+    /// stay true over every poll until the next frame ends.
+    /// </summary>
+    public bool WentDownSince(int mark, Key k)
+    {
+        for (int i = Math.Max(0, mark); i < events.Count; i++)
+            if (events[i].Kind == InputEventKind.KeyDown && events[i].Key == k) return true;
+        return false;
+    }
+
     /// <summary>Forgets this frame's presses, releases and events while keeping what is held: input read by
     /// something above the game (a replay being watched) then reaches nothing else.</summary>
     public void ClearEdges() => EndFrame();

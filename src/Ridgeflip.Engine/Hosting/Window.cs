@@ -71,12 +71,15 @@ public sealed class Window : IDisposable
 
         input.MousePosition = Raylib.GetMousePosition();
         // Every press and release since the last frame, in order; the held states sampled below then agree with them.
+        // A poll that runs no game frame (a paced game clock) keeps its edges for the next one, so the window's own
+        // key and the wheel count only what this poll brought.
+        int mark = input.Events.Count;
         NativeInputTap.Queue.FeedInto(input);
         foreach (var (key, code) in KeyMap) input.SetKey(key, Raylib.IsKeyDown((KeyboardKey)code));
-        if (input.WasPressed(Key.F11)) runtime.Display.FullScreen = !runtime.Display.FullScreen;
+        if (input.WentDownSince(mark, Key.F11)) runtime.Display.FullScreen = !runtime.Display.FullScreen;
         ApplyDisplay();
 
-        input.MouseWheel = Raylib.GetMouseWheelMove();
+        input.MouseWheel += Raylib.GetMouseWheelMove();
         input.SetMouse(Raylib.IsMouseButtonDown(MouseButton.Left));
 
         input.Touches.Clear();
