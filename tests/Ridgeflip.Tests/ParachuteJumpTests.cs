@@ -247,14 +247,23 @@ public class ParachuteJumpTests
         Assert.Equal(stars, g.Store.GetInt("SecondMode_7"));
     }
 
-    [Fact]
-    public void A_perfect_landing_does_not_carry_over_to_the_next_attempt()
+    [Theory]
+    // Another attempt at the same level.
+    [InlineData("Retry", 7)]
+    // The next jump level, on the next track.
+    [InlineData("Next", 8)]
+    public void A_perfect_landing_does_not_carry_over_to_the_next_attempt(string button, int levelAfter)
     {
         using var g = Riding();
         GameManager.parachuteLandingType = 1;
-        GameManager.instance!.Buttonsargs("Retry");
-        g.RunUntil(() => GameManager.instance is { GoalsPanelOpen: true }, 20, "the goals panel again");
+        GameManager.instance!.levelComplete();
+        Assert.Equal(3, GameManager.instance.star);
+        GameManager.instance.Buttonsargs(button);
+        g.RunUntil(() => GameManager.instance is { GoalsPanelOpen: true } && MenuManager.CurrentLevelSkyDiverMode == levelAfter, 20, $"the goals panel of level {levelAfter}");
         Assert.Equal(3, GameManager.parachuteLandingType);
+        // Landing now, untapped and away from the green, is an ordinary landing.
+        GameManager.instance!.levelComplete();
+        Assert.Equal(1, GameManager.instance.star);
     }
 
     [Fact]

@@ -408,7 +408,7 @@ public sealed class ParachuteJumper : Component
         openButton = UiKit.Button(hud, "ParachuteButton", "OPEN", new Vector2(0.88f, 0.22f), new Vector2(190, 190), default, RequestOpen, new Rgba(60, 190, 90)).Owner;
         var dial = UiKit.Rect(openButton.Transform, "Dial", new Vector2(0.5f, 0.5f), new Vector2(210, 210));
         dialImage = dial.AddComponent<Image>();
-        dialImage.Color = new Rgba(255, 255, 255, 120);
+        dialImage.Color = new Rgba(255, 255, 255, 80);
         dialImage.CornerRadius = 105;
         dialImage.FillMethod = FillMethod.Radial360;
         dialImage.RaycastTarget = false;
