@@ -314,6 +314,13 @@ public class ParachuteJumpTests
         else Assert.Equal(lm.EarthOrignal!.GetComponent<Track>(), Track.Current);
         // The track's scenery comes up only where the level rides the track.
         Assert.Equal(!ownLayout, lm.Environment!.ActiveSelf);
+        // The distance bar runs from the spawn toward the landing target, and fills as the bike rides to the jump.
+        var bar = GameManager.instance!.playerDirection!;
+        Assert.Equal(Vector3.Distance(lm.bikePositions!.Position, new Vector3(landing, 0)), bar.MaxValue, 0.5f);
+        float before = bar.Value;
+        GameManager.instance.isThrottledefine(true);
+        g.RunTo(g.Session.Time + 2);
+        Assert.True(bar.Value > before + 2f, $"the bar went from {before} to {bar.Value} of {bar.MaxValue}");
     }
 
     public static TheoryData<int, int> ExtraTime() => new()

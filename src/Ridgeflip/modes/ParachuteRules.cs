@@ -74,14 +74,29 @@ public sealed class ParachuteRules : ModeRules
         {
             lm.levelTimer += LevelFacts.Has(LevelFact.LongParachuteTimer, 5, Level) ? 35 : 30;
             if (lm.completeObject?.Owner.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
-            lm.completeObject = lm.ParachutecompleteObject;
             if (LevelFacts.Has(LevelFact.ParachuteNewLevel, 5, Level)) LeaveFromLayout(lm);
-            else if (lm.bikePositions_parachute != null) lm.bikePositions = lm.bikePositions_parachute;
+            else
+            {
+                if (lm.bikePositions_parachute != null) lm.bikePositions = lm.bikePositions_parachute;
+                if (ParachuteLayer.Build(Track.Current) is { } laid) Laid(lm, laid.Layer, laid.Target);
+            }
+            // The landing target is the level's finish: the distance bar runs from the spawn toward it until the jump.
+            lm.completeObject = lm.ParachutecompleteObject;
+            var finish = lm.ParachutecompleteObject;
+            Car_Controller.ParachuteTarget = () => finish;
         }
         if (Prefs.GetInt("UniqueUser_SkyDivers") == 0) Prefs.SetInt("UniqueUser_SkyDivers", 1);
     }
 
     private SceneObject? celebration;
+
+    // The jump start and landing target are down: the target becomes the level's landing finish.
+    private void Laid(LevelManager lm, SceneObject layer, Vector2 target)
+    {
+        LandingTarget = target;
+        celebration = ParachuteLayer.CelebrationOf(layer);
+        lm.ParachutecompleteObject ??= layer.Transform.Find("LandingTarget");
+    }
 
     /// <summary>The jump layout this level leaves from, when it has one of its own.</summary>
     public ParachuteLayout.Laid? Layout { get; private set; }
@@ -92,8 +107,7 @@ public sealed class ParachuteRules : ModeRules
         lm.isParachuteNewLevel = true;
         if (Track.Current is not { } track || ParachuteLayout.Build(track, lm.Owner.Runtime) is not { } laid) return;
         Layout = laid;
-        LandingTarget = laid.Target;
-        celebration = ParachuteLayer.CelebrationOf(laid.Root.Transform.Find("ParachuteLayer")!.Owner);
+        Laid(lm, laid.Root.Transform.Find("ParachuteLayer")!.Owner, laid.Target);
         var from = lm.bikePositions?.Position ?? laid.Spawn.Position;
         lm.bikePositions = laid.Spawn;
         for (int i = 0; i < laid.Checkpoints.Length && i < lm.checkPoints.Length; i++)
@@ -115,11 +129,6 @@ public sealed class ParachuteRules : ModeRules
     public override void SceneryUp(LevelManager lm)
     {
         if (!lm.isParachuteNewLevel) lm.Environment?.SetActive(true);
-        if (Jump && Layout == null && !lm.isParachuteNewLevel && ParachuteLayer.Build(Track.Current) is { } laid)
-        {
-            LandingTarget = laid.Target;
-            celebration = ParachuteLayer.CelebrationOf(laid.Layer);
-        }
         // Swap the ground only for one that exists: switching the track's own off with nothing in its place
         // drops the bike through the world.
         if (!LevelFacts.Has(LevelFact.ParachuteGround, 5, Level) || lm.EarthForParachute == null) return;
