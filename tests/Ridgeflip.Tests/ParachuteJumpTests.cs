@@ -323,6 +323,18 @@ public class ParachuteJumpTests
         Assert.True(bar.Value > before + 2f, $"the bar went from {before} to {bar.Value} of {bar.MaxValue}");
     }
 
+    [Fact]
+    public void A_rider_who_goes_off_the_back_of_a_jump_layout_crashes_instead_of_falling_for_ever()
+    {
+        using var g = Riding(2);
+        var ground = Rules.Layout!.Ground.Line;
+        var bike = GameManager.instance!.playerCar!;
+        var off = new Vector3(ground[0].X - 12f, ground[0].Y + 1f, 0) - Car_Controller.instance!.body!.Transform.Position;
+        bike.Transform.Position += off;
+        g.RunUntil(() => Car_Controller.crashed, 5, "the crash below the layout");
+        Assert.True(Car_Controller.instance!.body!.Transform.Position.Y > ground.Min(p => p.Y) - 25f);
+    }
+
     public static TheoryData<int, int> ExtraTime() => new()
     {
         { 12, 30 },

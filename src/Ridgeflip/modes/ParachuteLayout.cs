@@ -115,6 +115,15 @@ public static class ParachuteLayout
                 checkpoints[i] = o.Transform;
             }
         }
+        // Off either end of the ground the rider falls into a crash, not on for ever.
+        var line = ground.Line;
+        float x0 = line.Min(p => p.X), x1 = line.Max(p => p.X), low = line.Min(p => p.Y);
+        var fall = new SceneObject("FallZone") { Tag = "KillZone" };
+        fall.Transform.SetParent(layout.Transform, worldPositionStays: false);
+        fall.Transform.Position = new Vector3((x0 + x1) / 2, low - 14f, 0);
+        var zone = fall.AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Size = new Vector3(x1 - x0 + 400f, 6f, 6f);
         var (jumpLayer, target) = ParachuteLayer.Lay(path, spec.Jump, spec.Target);
         jumpLayer.Transform.SetParent(layout.Transform, worldPositionStays: true);
         return new Laid(layout, ground, spawn.Transform, checkpoints, target);

@@ -82,13 +82,15 @@ public sealed class ParachuteRules : ModeRules
             }
             // The landing target is the level's finish: the distance bar runs from the spawn toward it until the jump.
             lm.completeObject = lm.ParachutecompleteObject;
-            var finish = lm.ParachutecompleteObject;
-            Car_Controller.ParachuteTarget = () => finish;
+            Car_Controller.ParachuteTarget = LandingFinish;
         }
         if (Prefs.GetInt("UniqueUser_SkyDivers") == 0) Prefs.SetInt("UniqueUser_SkyDivers", 1);
     }
 
     private SceneObject? celebration;
+
+    // Looked up each time rather than held, so the static hook keeps nothing of a scene once it is gone.
+    private static Transform? LandingFinish() => LevelManager.inst?.ParachutecompleteObject;
 
     // The jump start and landing target are down: the target becomes the level's landing finish.
     private void Laid(LevelManager lm, SceneObject layer, Vector2 target)
