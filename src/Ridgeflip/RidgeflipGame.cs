@@ -133,6 +133,7 @@ public sealed class RidgeflipGame : IGameHooks
             ["goal"] = GameManager.instance is { } gm ? gm.Rules.Goal(gm) : null,
             ["time_left"] = GameManager.instance?.Rules.TimeLeft,
             ["landing"] = GameManager.instance?.Rules.Landing,
+            ["race"] = GameManager.instance is { } rg ? rg.Rules.Race(rg) : null,
         };
     }
 
@@ -249,6 +250,11 @@ public static class GameState
         LT_Checkpoints.ResetStatics();
         Checkpoint.ResetStatics();
         Car_Controller.ResetStatics();
+        Car_Controller_AI.ResetStatics();
+        BodyTrigger_AI.ResetStatics();
+        AI_Manager.ResetStatics();
+        fixed_stunts.ResetStatics();
+        RaceFlow.ResetStatics();
         SmoothFollow.ins = null;
         LevelComplete_bikeUnlockStats.ins = null;
         StarsCollector.instance = null;

@@ -46,7 +46,7 @@ public class BodyTrigger : Component
     private static readonly HashSet<string> Harmless =
     [
         "DropSound", "TreeSound", "BoatingSound", "WaterRipples", "StopRipples", "SketchFab", "fruit_cutter", "fixed_stunts",
-        "Checkpoint", "Breakable", "fly", "flyJungle", "left", "flyleft", "flyDown", "right", "parachute", "slab", "slab_brumel",
+        "Checkpoint", "Breakable", "AI_Bike", "fly", "flyJungle", "left", "flyleft", "flyDown", "right", "parachute", "slab", "slab_brumel",
     ];
 
     private static ModeRules Rules => ModeRules.Current;
@@ -347,7 +347,11 @@ public class BodyTrigger : Component
             gm.isTimmerStart = false;
             gm.DriverInstanceforLevelComplete();
         }
-        if (Rules.IsRace) return;
+        if (Rules.IsRace)
+        {
+            if (gm != null) gm.Rules.RiderFinished(gm, opponent: false);
+            return;
+        }
         Invoke(nameof(complete), 4f);
         if (finish.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
         if (gm != null)

@@ -17,7 +17,7 @@ public static class ContentTags
         "jumpingBall", "punch", "water", "woodfailling", SlabLighting.SlabTag, SlabLighting.FigureTag,
         "animatorEnabler", "animatorEnabler1", "boost", "cam", "fly", "flyDown", "flyJungle", "flyleft", "gravity",
         "left", "right", "forcebreak", "forcebreakoff", "rigidoff", "rotatenow", "rotater", "rotateroff", "spikes",
-        "stones", "tube", "rotater2", "rigid", "shake", "Ground", torque.HurdleTag, MeshBreaker.BladeTag, EnableFruits.BikeTag,
+        "stones", "tube", "rotater2", "rigid", "shake", "Ground", torque.HurdleTag, MeshBreaker.BladeTag, EnableFruits.BikeTag, "AI_Bike", "fixed_stunts",
     };
 
     private static readonly JsonDocumentOptions DocOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };

@@ -115,6 +115,18 @@ public abstract class ModeRules
     /// <summary>True in the race against the computer's bike.</summary>
     public virtual bool IsRace => false;
 
+    /// <summary>True when a level's opponent bike sets off by itself, with no race start to send it.</summary>
+    public virtual bool StartsOpponentByItself => false;
+
+    /// <summary>The level's start sequence hands the bike over: false when the mode hands it over itself later (a race's countdown).</summary>
+    public virtual bool HandsOverAtStart(GameManager gm) => true;
+
+    /// <summary>A rider crossed the finish: the player's or, with <paramref name="opponent"/>, the computer's.</summary>
+    public virtual void RiderFinished(GameManager gm, bool opponent) { }
+
+    /// <summary>The report's race: {result, opponent_x}, or null outside a race.</summary>
+    public virtual Dictionary<string, object?>? Race(GameManager gm) => null;
+
     /// <summary>True on a parachute jump level, whose finish is the landing spot.</summary>
     public virtual bool IsParachuteJump => false;
 

@@ -21,6 +21,9 @@ public sealed class ParachuteRules : ModeRules
     public override bool IsParachuteJump => Jump;
 
     /// <inheritdoc />
+    public override bool StartsOpponentByItself => Level == 5;
+
+    /// <inheritdoc />
     public override bool CrashFailsLevel => GameManager.currentTimer > 0;
 
     /// <inheritdoc />

@@ -1,6 +1,10 @@
 namespace Ridgeflip;
 
-/// <summary>The race against the computer's bike: the bike registers itself, the countdown starts the ride, no stars.</summary>
+/// <summary>
+/// The race against the computer's bike: both bikes wait behind a 3-2-1 countdown, a crash brings a new bike
+/// rather than a failure, the first rider across the finish wins, and the tracks run in a ring. The race
+/// itself (countdown, result, payout, rematch) is the scene's <see cref="RaceFlow"/>.
+/// </summary>
 public sealed class RaceRules : ModeRules
 {
     /// <inheritdoc />
@@ -27,12 +31,40 @@ public sealed class RaceRules : ModeRules
     /// <inheritdoc />
     public override bool LevelsRunInRing => true;
 
-    // The race's bike registers itself when it starts; the race start is the countdown's.
     /// <inheritdoc />
-    public override void PrepareStart(GameManager gm, LevelManager? lm, bool respawn) { }
+    public override void PrepareStart(GameManager gm, LevelManager? lm, bool respawn)
+    {
+        if (gm.LevelCounter != null) gm.LevelCounter.Content = "RACE " + Level;
+        gm.Stars_Detail_1?.SetActive(false);
+        gm.isTimmerStart = false;
+        GameManager.currentTimer = 0;
+        gm.playerCar = gm.PlayerBikeInstance();
+    }
 
     /// <inheritdoc />
-    public override void ClockFrame(GameManager gm, float dt) => GameManager.currentTimer += dt;
+    public override bool HandsOverAtStart(GameManager gm)
+    {
+        var flow = RaceFlow.instance;
+        if (flow == null || flow.Started) return true;
+        flow.StartCountdown();
+        return false;
+    }
+
+    /// <inheritdoc />
+    public override void RiderFinished(GameManager gm, bool opponent) => RaceFlow.instance?.Crossed(gm, opponent);
+
+    /// <inheritdoc />
+    public override Dictionary<string, object?>? Race(GameManager gm) => new()
+    {
+        ["result"] = RaceFlow.instance?.Result,
+        ["opponent_x"] = Car_Controller_AI.instance?.body?.Transform.Position.X,
+    };
+
+    /// <inheritdoc />
+    public override void ClockFrame(GameManager gm, float dt)
+    {
+        if (RaceFlow.instance is not { Result: not null }) GameManager.currentTimer += dt;
+    }
 
     /// <inheritdoc />
     public override int Stars(GameManager gm, LevelManager? lm) => 1;

@@ -227,6 +227,7 @@ public class LevelManager : Component
     /// <summary>Hands the bike to the player: the HUD shows and the engine sound moves to the body.</summary>
     public void EnableContrrol()
     {
+        if (GameManager.instance is { } gm && !gm.Rules.HandsOverAtStart(gm)) return;
         GameManager.instance?.ShowHudWithPlainThrottle();
         Car_Controller.isControllable = true;
         var car = Car_Controller.instance;

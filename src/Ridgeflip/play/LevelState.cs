@@ -81,6 +81,12 @@ public sealed class LevelScene
     public bool isRightside;
     /// <summary>The opponent bike's throttle in a race.</summary>
     public bool isThrottleforwardAI;
+    /// <summary>The opponent bike obeys its throttle.</summary>
+    public bool aiControllable = true;
+    /// <summary>Target angle of the opponent's running stunt rotation.</summary>
+    public float aiRotate360;
+    /// <summary>A stunt rotation of the opponent runs.</summary>
+    public bool aiRotateCar;
     /// <summary>"crashed", "failed", "finished" or null while riding.</summary>
     public string? Outcome;
     /// <summary>The rider has hit something.</summary>
