@@ -107,9 +107,13 @@ public class Car_Controller_AI : Component
             var wc = w?.GetComponent<Collider>();
             if (wc != null && bodyCollider != null) Physics.IgnoreCollision(wc, bodyCollider);
         }
-        int moto = Layers.NameToLayer("Motorcycle"), rag = Layers.NameToLayer("Ragdoll");
+        int moto = Layers.NameToLayer("Motorcycle"), rag = Layers.NameToLayer("Ragdoll"), opp = Layers.NameToLayer(Layer);
         Physics.IgnoreLayerCollision(moto, rag);
         Physics.IgnoreLayerCollision(moto, moto);
+        // The two bikes ride through each other: in the plane they share one line.
+        Physics.IgnoreLayerCollision(opp, moto);
+        Physics.IgnoreLayerCollision(opp, rag);
+        Physics.IgnoreLayerCollision(opp, opp);
         audioSource = body?.GetComponent<AudioSource>();
         if (frontWheel != null) frontWheel.MaxAngularVelocity = speed;
         if (rearWheel != null) rearWheel.MaxAngularVelocity = speed;
@@ -278,10 +282,16 @@ public class Car_Controller_AI : Component
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
+    /// <summary>The layer of the opponent's parts.</summary>
+    public const string Layer = "Opponent";
+
+    /// <summary>What a ground ray may hit: not either bike nor a rider.</summary>
+    public static int GroundMask => Physics.DefaultRaycastLayers & ~Layers.Mask("Motorcycle", "Ragdoll", Layer);
+
     private bool RayDown(RigidBody? wheel, float length)
     {
         if (wheel == null || body == null) return false;
-        return Physics.Raycast(wheel.Transform.Position, -body.Transform.Up, out _, length);
+        return Physics.Raycast(wheel.Transform.Position, -body.Transform.Up, out _, length, GroundMask);
     }
 
     // ---- after every frame -----------------------------------------------------------------------------

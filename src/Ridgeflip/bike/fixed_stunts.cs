@@ -21,7 +21,7 @@ public class fixed_stunts : Component
     public bool Stunts2;
 
     /// <summary>Draws 1 (front flip) or 2 (back flip); seeded per volume so a ride replays the same.</summary>
-    [RuntimeState] internal Func<int>? draw;
+    public Func<int>? Draw { get; set; }
     [RuntimeState] private bool fired;
 
     /// <summary>The volume whose stunt runs (or the scene's first, when none has run yet).</summary>
@@ -45,10 +45,10 @@ public class fixed_stunts : Component
     {
         _instance = this;
         isRotateCar = false;
-        if (draw == null)
+        if (Draw == null)
         {
             var rng = new Random(MenuManager.CurrentLevelMultiplayerMode * 7919 + (int)MathF.Round(Transform.Position.X * 10));
-            draw = () => rng.Next(1, 3);
+            Draw = () => rng.Next(1, 3);
         }
     }
 
@@ -76,7 +76,7 @@ public class fixed_stunts : Component
         Car_Controller_AI.rotate360 = 0;
         isRotateCar = true;
         var ai = Car_Controller_AI.instance;
-        bool front = (draw ?? (() => 1))() == 1;
+        bool front = (Draw ?? (() => 1))() == 1;
         isRightDirrection = front;
         if (ai == null) return;
         if (front) ai.right = true; else ai.left = true;

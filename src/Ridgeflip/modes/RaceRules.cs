@@ -36,6 +36,9 @@ public sealed class RaceRules : ModeRules
     {
         if (gm.LevelCounter != null) gm.LevelCounter.Content = "RACE " + Level;
         gm.Stars_Detail_1?.SetActive(false);
+        // Only the two bikes tell who leads: no distance bar, and a race cannot be paused.
+        gm.playerDirection?.Owner.SetActive(false);
+        gm.pauseButton?.Owner.SetActive(false);
         gm.isTimmerStart = false;
         GameManager.currentTimer = 0;
         gm.playerCar = gm.PlayerBikeInstance();
@@ -63,7 +66,8 @@ public sealed class RaceRules : ModeRules
     /// <inheritdoc />
     public override void ClockFrame(GameManager gm, float dt)
     {
-        if (RaceFlow.instance is not { Result: not null }) GameManager.currentTimer += dt;
+        // A throttle held through the countdown does not start the race clock early; the signal does.
+        if (RaceFlow.instance is { Started: true, Result: null }) GameManager.currentTimer += dt;
     }
 
     /// <inheritdoc />

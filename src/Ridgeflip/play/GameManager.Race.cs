@@ -10,6 +10,8 @@ public partial class GameManager
     {
         RaceFlow.instance?.Go();
         go_321?.SetActive(false);
+        // The race clock runs from the start signal, whoever moves first.
+        isTimmerStart = true;
         if (!IsShown(MultiplayerComplete)) LevelManager.inst?.EnableContrrol();
         if (AI_Manager.inst is { } ai) ai.go_AI_bike = true;
     }
