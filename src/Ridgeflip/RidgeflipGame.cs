@@ -144,7 +144,8 @@ public sealed class RidgeflipGame : IGameHooks
     public IEnumerable<ContentIssue> CheckContent(ContentLibrary content) =>
         TrackCheck.CheckAll(content.Root).Concat(ContentTags.Check(content.Root)).Concat(SlabLayerCheck.Problems(content.Root).Select(p => SlabIssue(p.File, p.Problem)))
             .Concat(CutLayerCheck.Problems(content.Root).Select(p => CutIssue(p.File, p.Problem)))
-            .Concat(ParachuteLayer.Problems(content.Root).Select(p => ParachuteIssue(p.File, p.Problem)));
+            .Concat(ParachuteLayer.Problems(content.Root).Select(p => ParachuteIssue(p.File, p.Problem)))
+            .Concat(RaceCatalogue.Problems(content.Root).Select(p => new ContentIssue("content/modes/race/race.json", p.Contains(':') ? p[..p.IndexOf(':')] : "file", p.Contains(": ") ? p[(p.IndexOf(": ") + 2)..] : p)));
 
     // "layout.jump: ..." and "start: ..." carry their field before the first colon.
     private static ContentIssue ParachuteIssue(string file, string problem)
@@ -255,6 +256,9 @@ public static class GameState
         AI_Manager.ResetStatics();
         fixed_stunts.ResetStatics();
         RaceFlow.ResetStatics();
+        RaceEntry.ResetStatics();
+        LeaderBoard.ResetStatics();
+        MulitplayerProfile.ResetStatics();
         SmoothFollow.ins = null;
         LevelComplete_bikeUnlockStats.ins = null;
         StarsCollector.instance = null;

@@ -167,13 +167,13 @@ public class ModeSelectionTests
     }
 
     [Fact]
-    public void The_race_card_says_it_comes_later_and_leaves_the_mode_alone()
+    public void The_race_card_opens_the_race_entry_and_leaves_the_mode_alone()
     {
         using var g = new GameRun();
         var menu = g.ReachMenu();
         menu.ModeSelectionnn();
         Assert.True(g.Click("Card6/Face"));
-        Assert.Contains("coming soon", g.Rt.FindFirst<NoticeToast>(includeInactive: true)!.Shown, StringComparison.OrdinalIgnoreCase);
+        Assert.True(RaceEntry.instance!.IsOpen);
         Assert.Equal(1, g.Store.GetInt("currentMode"));
         Assert.True(menu.IsModeSelectionOpen);
     }

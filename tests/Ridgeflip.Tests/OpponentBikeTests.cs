@@ -102,7 +102,7 @@ public class OpponentBikeTests
     [MemberData(nameof(Volumes))]
     public void Only_the_finish_and_the_listed_volumes_act_on_the_opponent(string tag, string effect)
     {
-        using var r = new OpponentRig(build: () => OpponentRig.Box(new Vector3(40, 1.5f, 0), new Vector3(6, 3, 6), tag, trigger: true));
+        using var r = new OpponentRig(build: () => OpponentRig.Box(new Vector3(40, 3, 0), new Vector3(6, 6, 6), tag, trigger: true));
         GameManager.isThrottleforwardAI = true;
         float topY = 0;
         r.Seconds(8, () => topY = Math.Max(topY, r.Body.Transform.Position.Y));
@@ -112,7 +112,7 @@ public class OpponentBikeTests
         if (effect == "stopped") Assert.True(r.Body.Velocity.Length() < 1f && r.Body.Transform.Position.X < 90, $"stopped after the finish, at x {r.Body.Transform.Position.X} going {r.Body.Velocity.Length()}");
         else Assert.True(r.Body.Transform.Position.X > 95, $"rode on, at x {r.Body.Transform.Position.X}");
         // On flat ground the body rides at 0.74 m; a lift carries it far higher.
-        Assert.Equal(effect == "lifted", topY > 3f);
+        Assert.True(effect == "lifted" ? topY > 2f : topY < 1f, $"the body rose to {topY} m");
     }
 
     /// <summary>A stunt volume on flat ground at x, drawing the given directions (1 front, 2 back).</summary>

@@ -33,6 +33,16 @@ public sealed class Transform
     /// <summary>Index of this transform among its parent's children (0 for a root).</summary>
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? 0;
 
+    /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped to the list; a root stays as it is).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) return;
+        var list = Parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Version++;
+    }
+
     /// <summary>The topmost ancestor (itself for a root).</summary>
     public Transform Root { get { var t = this; while (t.Parent != null) t = t.Parent; return t; } }
 

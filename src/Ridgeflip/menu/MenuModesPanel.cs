@@ -154,7 +154,7 @@ public class MenuModesPanel : Component
         _ => null,
     };
 
-    /// <summary>A mode card: an open mode opens its level grid; a locked one its lock dialog; the race tells that it comes later.</summary>
+    /// <summary>A mode card: an open mode opens its level grid; a locked one its lock dialog; the race its entry.</summary>
     public void PickMode(int mode)
     {
         var menu = MenuManager.instance;
@@ -162,7 +162,7 @@ public class MenuModesPanel : Component
         menu.ClikSound();
         if (mode == 6)
         {
-            NoticeToast.Show("Multiplayer races are coming soon. Stay tuned!");
+            if (RaceEntry.instance is { } entry) entry.Open();
             return;
         }
         if (GameCatalogue.Mode(mode) == null) return;

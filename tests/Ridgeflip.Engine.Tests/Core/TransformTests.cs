@@ -62,4 +62,20 @@ public class TransformTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
         Assert.Same(b.Transform, a.Transform.Find("b"));
     }
+
+    [Theory]
+    [InlineData(3, 0, "d a b c")]   // to the front
+    [InlineData(0, 3, "b c d a")]   // to the back
+    [InlineData(1, 2, "a c b d")]
+    [InlineData(0, 9, "b c d a")]   // past the end: the last place
+    [InlineData(2, -4, "c a b d")]  // before the start: the first
+    public void A_child_moves_to_a_sibling_index_and_the_others_keep_their_order(int from, int to, string order)
+    {
+        var parent = new SceneObject("p");
+        var kids = "abcd".Select(c => new SceneObject(c.ToString())).ToList();
+        foreach (var k in kids) k.Transform.SetParent(parent.Transform);
+        kids[from].Transform.SetSiblingIndex(to);
+        Assert.Equal(order, string.Join(" ", parent.Transform.Children.Select(t => t.Owner.Name)));
+        Assert.Equal(order.Split(' ').ToList().IndexOf(kids[from].Name), kids[from].Transform.SiblingIndex);
+    }
 }
