@@ -115,6 +115,26 @@ public class OpponentBikeTests
         Assert.True(effect == "lifted" ? topY > 2f : topY < 1f, $"the body rose to {topY} m");
     }
 
+    public static TheoryData<Type, string> StabilityVolumes() => new()
+    {
+        // The speed strip gives the opponent its own strong motor.
+        { typeof(SpeedIncreasor), "speed" },
+        // The upright hold holds it too, with its one-shot strong step.
+        { typeof(StableBikeLevel9), "hold" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StabilityVolumes))]
+    public void The_tracks_stability_volumes_act_on_the_opponent(Type volume, string effect)
+    {
+        using var r = new OpponentRig(build: () => OpponentRig.Box(new Vector3(20, 3, 0), new Vector3(2, 6, 6), trigger: true).AddComponent(volume));
+        GameManager.isThrottleforwardAI = true;
+        r.Seconds(4);
+        // The first race's own motor is 63 outside the amateur tier.
+        Assert.Equal(effect == "speed" ? 110f : 63f, r.Ai.speed);
+        Assert.Equal(effect == "hold", r.Ai.is_OverrideControlsLevel9);
+    }
+
     /// <summary>A stunt volume on flat ground at x, drawing the given directions (1 front, 2 back).</summary>
     private static fixed_stunts Stunt(float x, bool twice, params int[] draws)
     {

@@ -506,7 +506,7 @@ public class Car_Controller : Component
         if (wheel == null || body == null) return false;
         var down = -body.Transform.Up;
         // The race opponent shares the riding line; its parts are not ground.
-        return Physics.Raycast(wheel.Transform.Position, down, out _, length, Physics.DefaultRaycastLayers & ~Layers.Mask(Car_Controller_AI.Layer));
+        return Physics.Raycast(wheel.Transform.Position, down, out _, length, Physics.DefaultRaycastLayers & ~(1 << Layers.NameToLayer(Car_Controller_AI.Layer)));
     }
 
     // ---- after every frame -----------------------------------------------------------------------------

@@ -13,7 +13,7 @@ namespace Ridgeflip;
 /// stability volumes steady it where the track asks. It never flies free: its in-air flag is never set, so it
 /// always takes the grounded branches of the player's rules.
 /// </summary>
-public class Car_Controller_AI : Component
+public class Car_Controller_AI : Component, IAiVolumeBike
 {
     /// <summary>The live opponent bike.</summary>
     public static Car_Controller_AI? instance;
@@ -63,6 +63,11 @@ public class Car_Controller_AI : Component
     public SceneObject? fireObject;
     /// <summary>The name label over the bike.</summary>
     public OpponentLabel? opponentName;
+
+    float IAiVolumeBike.speed { get => speed; set => speed = value; }
+    bool IAiVolumeBike.is_OverrideControlsLevel9 { get => is_OverrideControlsLevel9; set => is_OverrideControlsLevel9 = value; }
+    bool IAiVolumeBike.ai_Stable { get => ai_Stable; set => ai_Stable = value; }
+    SceneObject? IAiVolumeBike.fireObject => fireObject;
 
     /// <summary>The body's pitch in degrees, [0, 360).</summary>
     public float Pitch => body != null ? body.Transform.EulerAngles.Z : 0f;
@@ -265,7 +270,8 @@ public class Car_Controller_AI : Component
 
         if (GameManager.isThrottleforwardAI)
         {
-            foreach (var w in new[] { frontWheel, rearWheel }) if (w != null) w.Constraints &= ~64;
+            if (frontWheel != null) frontWheel.Constraints &= ~64;
+            if (rearWheel != null) rearWheel.Constraints &= ~64;
             Torque(rearWheel, -1200 * df, ForceMode.Force);
             Torque(frontWheel, -(speed * boost * df), ForceMode.Impulse);
         }
@@ -286,7 +292,8 @@ public class Car_Controller_AI : Component
     public const string Layer = "Opponent";
 
     /// <summary>What a ground ray may hit: not either bike nor a rider.</summary>
-    public static int GroundMask => Physics.DefaultRaycastLayers & ~Layers.Mask("Motorcycle", "Ragdoll", Layer);
+    public static int GroundMask =>
+        Physics.DefaultRaycastLayers & ~(1 << Layers.NameToLayer("Motorcycle")) & ~(1 << Layers.NameToLayer("Ragdoll")) & ~(1 << Layers.NameToLayer(Layer));
 
     private bool RayDown(RigidBody? wheel, float length)
     {

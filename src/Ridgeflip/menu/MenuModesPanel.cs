@@ -209,7 +209,7 @@ public class MenuModesPanel : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        if (ModeSelection is not { ActiveSelf: true } || Ads_manager.HoldsKeys || IsLockDialogOpen || IsFreeStarsOpen || ModeSelectionScroll is not { Horizontal: true } s) return;
+        if (ModeSelection is not { ActiveSelf: true } || Ads_manager.HoldsKeys || RaceEntry.instance is { IsOpen: true } || IsLockDialogOpen || IsFreeStarsOpen || ModeSelectionScroll is not { Horizontal: true } s) return;
         if (Runtime.Input.WasPressed(Key.Left) || Runtime.Input.WasPressed(Key.A)) s.HorizontalNormalizedPosition = 0f;
         else if (Runtime.Input.WasPressed(Key.Right) || Runtime.Input.WasPressed(Key.D)) s.HorizontalNormalizedPosition = 1f;
     }

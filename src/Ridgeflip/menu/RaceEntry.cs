@@ -17,11 +17,8 @@ public class RaceEntry : Component
     /// <summary>The entry of the loaded menu (it waits, hidden, until the Multiplayer card opens it).</summary>
     public static RaceEntry? instance
     {
-        get
-        {
-            if (_instance == null) _instance = FindFirst<RaceEntry>(includeInactive: true);
-            return _instance;
-        }
+        // Found, not kept, while it has never been shown: a hidden entry is never woken, so it could not forget itself.
+        get => _instance ?? FindFirst<RaceEntry>(includeInactive: true);
     }
 
     /// <summary>"vs" and the opponent's name.</summary>

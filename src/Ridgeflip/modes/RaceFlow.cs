@@ -51,6 +51,7 @@ public class RaceFlow : Component
     [RuntimeState] private float countdownLeft = -1f;
     [RuntimeState] private float offerLeft = -1f;
     [RuntimeState] private int shownCount = -1;
+    [RuntimeState] private int shownOffer = -1;
     [RuntimeState] private bool paid;
 
     /// <summary>"won", "lost", or null while the race runs.</summary>
@@ -132,7 +133,8 @@ public class RaceFlow : Component
         if (offerLeft > 0 && RematechDialogbox is { ActiveSelf: true })
         {
             offerLeft -= dt;
-            if (offerSecondsText != null) offerSecondsText.Content = Math.Max(0, (int)MathF.Ceiling(offerLeft)).ToString(CultureInfo.InvariantCulture);
+            int left = Math.Max(0, (int)MathF.Ceiling(offerLeft));
+            if (offerSecondsText != null && left != shownOffer) offerSecondsText.Content = (shownOffer = left).ToString(CultureInfo.InvariantCulture);
             if (offerLeft <= 0) GameManager.instance?.RematchDialogboxTimmer();
         }
     }
@@ -200,7 +202,8 @@ public class RaceFlow : Component
         if (RematechDialogText != null)
             RematechDialogText.Content = "'" + Prefs.GetString("opponentName") + "' is asking for a match. Do you want to accept ? ";
         offerLeft = offerSeconds;
-        if (offerSecondsText != null) offerSecondsText.Content = ((int)MathF.Ceiling(offerSeconds)).ToString(CultureInfo.InvariantCulture);
+        shownOffer = (int)MathF.Ceiling(offerSeconds);
+        if (offerSecondsText != null) offerSecondsText.Content = shownOffer.ToString(CultureInfo.InvariantCulture);
         RematechDialogbox?.SetActive(true);
     }
 

@@ -105,6 +105,6 @@ public partial class GameManager : Component
         // The pause key (Esc out of the box) or the pad's start button pauses a ride and resumes a paused one;
         // while the settings are open over the pause panel, they take the key themselves, and an advertisement over it takes it too.
         var input = Runtime.Input;
-        if (!KeyBindingPanel.Capturing && !SettingManagment.IsOpenOverLevel && !Ads_manager.HoldsKeys && (KeyBindings.WasPressed(input, GameAction.Pause) || input.WasPressed(PadButton.Start)) && (IsPaused || (Car_Controller.isControllable && Rules.HasPauseButton))) Buttonsargs(IsPaused ? "Resume" : "Pause");
+        if (!KeyBindingPanel.Capturing && !SettingManagment.IsOpenOverLevel && !Ads_manager.HoldsKeys && (KeyBindings.WasPressed(input, GameAction.Pause) || input.WasPressed(PadButton.Start)) && (IsPaused || Car_Controller.isControllable)) Buttonsargs(IsPaused ? "Resume" : "Pause");
     }
 }
