@@ -128,8 +128,14 @@ public sealed class Runtime : IDisposable
     public void Frame(double realDelta)
     {
         InFrame = true;
+        if (FrameProbe.Enabled) FrameProbe.FrameStarted();
         Time.BeginFrame(realDelta);
-        foreach (var s in systems) s.BeforeFrame(this);
+        foreach (var s in systems)
+        {
+            var p = FrameProbe.Enabled ? FrameProbe.Begin() : default;
+            s.BeforeFrame(this);
+            if (FrameProbe.Enabled) FrameProbe.End(s.GetType(), "BeforeFrame", p);
+        }
         RunPendingStarts();
 
         float fixedDt = Time.FixedDeltaTime;
@@ -138,7 +144,12 @@ public sealed class Runtime : IDisposable
             Time.FixedAccumulator -= fixedDt;
             Time.InFixedStep = true;
             Run(fixedUpdates, FrameCallbacks.FixedUpdate);
-            foreach (var s in systems) s.FixedStep(this, fixedDt);
+            foreach (var s in systems)
+            {
+                var p = FrameProbe.Enabled ? FrameProbe.Begin() : default;
+                s.FixedStep(this, fixedDt);
+                if (FrameProbe.Enabled) FrameProbe.End(s.GetType(), "FixedStep", p);
+            }
             Time.InFixedStep = false;
             RunPendingStarts();
         }
@@ -146,9 +157,17 @@ public sealed class Runtime : IDisposable
 
         RunPendingStarts();
         Run(updates, FrameCallbacks.Update);
+        var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
         Scheduler.RunDue();
+        if (FrameProbe.Enabled) { FrameProbe.End(typeof(Scheduler), "RunDue", probe); probe = FrameProbe.Begin(); }
         Coroutines.Step();
-        foreach (var s in systems) s.Animate(this, Time.DeltaTime);
+        if (FrameProbe.Enabled) FrameProbe.End(Coroutines.GetType(), "Step", probe);
+        foreach (var s in systems)
+        {
+            var p = FrameProbe.Enabled ? FrameProbe.Begin() : default;
+            s.Animate(this, Time.DeltaTime);
+            if (FrameProbe.Enabled) FrameProbe.End(s.GetType(), "Animate", p);
+        }
         Run(lateUpdates, FrameCallbacks.LateUpdate);
 
         ProcessDestroys();
@@ -176,12 +195,14 @@ public sealed class Runtime : IDisposable
                 if (c is null || !c.EnabledCalled || !c.Started || c.IsDestroyed) continue;
                 try
                 {
+                    var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
                     switch (which)
                     {
                         case FrameCallbacks.FixedUpdate: c.FixedUpdate(); break;
                         case FrameCallbacks.Update: c.Update(); break;
                         default: c.LateUpdate(); break;
                     }
+                    if (FrameProbe.Enabled) FrameProbe.End(c.GetType(), CallbackName(which), probe);
                 }
                 catch (Exception ex) { Report(c, CallbackName(which), ex); }
             }

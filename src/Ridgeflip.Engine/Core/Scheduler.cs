@@ -100,8 +100,10 @@ public sealed class Scheduler
             if (EngineObject.IsNull(target)) { if (!next.Dead) Kill(next); continue; }
             try
             {
+                var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
                 if (call != null) call();
                 else next.Method!.Invoke(target, null);
+                if (FrameProbe.Enabled) FrameProbe.End(target.GetType(), next.Name, probe);
             }
             catch (Exception ex) { runtime.ReportException(target, next.Name, ex); }
         }

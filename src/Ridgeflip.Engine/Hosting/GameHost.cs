@@ -70,12 +70,15 @@ public sealed class BenchStats
             frameMs.Clear();
             wall.Reset();
         }
-        if (seen == Warmup) { allocAtStart = GC.GetAllocatedBytesForCurrentThread(); gameAtStart = rt.Time.UnscaledElapsed; wall.Start(); }
+        if (seen == Warmup) { allocAtStart = GC.GetAllocatedBytesForCurrentThread(); gameAtStart = rt.Time.UnscaledElapsed; wall.Start(); allocatingFrames = 0; }
+        allocAtFrame = GC.GetAllocatedBytesForCurrentThread();
         frame.Restart();
     }
 
     private double scaleSum;
     private long callsSum;
+    private long allocAtFrame;
+    private int allocatingFrames;
 
     /// <summary>Call after each frame (drawing included), with the renderer that drew it when there is one.</summary>
     public void EndFrame(IRenderer? renderer = null)
@@ -83,12 +86,14 @@ public sealed class BenchStats
         frame.Stop();
         if (seen++ < Warmup) return;
         frameMs.Add(frame.Elapsed.TotalMilliseconds);
+        // A steady frame allocates nothing; those that do (a checkpoint saved, a notice's text) are counted apart.
+        if (GC.GetAllocatedBytesForCurrentThread() != allocAtFrame) allocatingFrames++;
         if (frameMs.Count == 1) { scaleSum = 0; callsSum = 0; }
         scaleSum += renderer?.RenderScale ?? 1f;
         callsSum += renderer?.DrawCalls ?? 0;
     }
 
-    /// <summary>The report member: frames, median and 99th percentile frame time, speed against real time, bytes allocated per frame.</summary>
+    /// <summary>The report member: frames, median and 99th percentile frame time, speed against real time, bytes allocated per frame and the frames that allocated at all.</summary>
     public Dictionary<string, object?> Report(Runtime rt)
     {
         wall.Stop();
@@ -104,6 +109,7 @@ public sealed class BenchStats
             ["frame_ms_p99"] = Math.Round(P(0.99), 4),
             ["realtime_multiple"] = wall.Elapsed.TotalSeconds > 0 ? Math.Round(game / wall.Elapsed.TotalSeconds, 2) : 0,
             ["alloc_bytes_per_frame"] = sorted.Length == 0 ? 0 : alloc / sorted.Length,
+            ["allocating_frames"] = allocatingFrames,
             ["render_scale"] = sorted.Length == 0 ? 1.0 : Math.Round(scaleSum / sorted.Length, 3),
             ["draw_calls"] = sorted.Length == 0 ? 0 : (int)Math.Round((double)callsSum / sorted.Length),
         };

@@ -337,6 +337,7 @@ public sealed partial class PhysicsWorld
             if (!c.EnabledCalled || !c.Started || c.IsDestroyed) continue;
             try
             {
+                var probe = Core.FrameProbe.Enabled ? Core.FrameProbe.Begin() : default;
                 switch (kind)
                 {
                     case EventKind.TriggerEnter: c.OnTriggerEnter(other); break;
@@ -346,11 +347,22 @@ public sealed partial class PhysicsWorld
                     case EventKind.CollisionStay: c.OnCollisionStay(collision); break;
                     case EventKind.CollisionExit: c.OnCollisionExit(collision); break;
                 }
+                if (Core.FrameProbe.Enabled) Core.FrameProbe.End(c.GetType(), EventName(kind), probe);
             }
             catch (Exception ex) { Report(c, kind.ToString(), ex); }
         }
         return !p.Dropped && p.A.Alive && p.B.Alive;
     }
+
+    private static string EventName(EventKind kind) => kind switch
+    {
+        EventKind.TriggerEnter => "OnTriggerEnter",
+        EventKind.TriggerStay => "OnTriggerStay",
+        EventKind.TriggerExit => "OnTriggerExit",
+        EventKind.CollisionEnter => "OnCollisionEnter",
+        EventKind.CollisionStay => "OnCollisionStay",
+        _ => "OnCollisionExit",
+    };
 
     private static void DeliverBreak(Joint j, float force)
     {

@@ -134,21 +134,30 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
         iterations.TOIPositionIterations = Settings.TOIPositionIterations;
         iterations.AutoClearForces = true;
 
+        var probe = Core.FrameProbe.Enabled ? Core.FrameProbe.Begin() : default;
         PushAll(dt);
+        Core.FrameProbe.Lap(typeof(PhysicsWorld), "PushAll", ref probe);
         int n = Math.Max(1, SubSteps);
         float h = dt / n;
         subInvDt = 1f / h;
         for (subIndex = 0; subIndex < n; subIndex++)
         {
             BeforeSubStep(h);
+            Core.FrameProbe.Lap(typeof(PhysicsWorld), "BeforeSubStep", ref probe);
             Solver.Step(h, ref iterations);
+            Core.FrameProbe.Lap(typeof(PhysicsWorld), "Solver.Step", ref probe);
             AfterSubStep();
+            Core.FrameProbe.Lap(typeof(PhysicsWorld), "AfterSubStep", ref probe);
         }
         FinishStep();
         WriteBack();
+        Core.FrameProbe.Lap(typeof(PhysicsWorld), "FinishStep+WriteBack", ref probe);
         TriggerPass();
+        Core.FrameProbe.Lap(typeof(PhysicsWorld), "TriggerPass", ref probe);
         QueuePairEvents();
+        Core.FrameProbe.Lap(typeof(PhysicsWorld), "QueuePairEvents", ref probe);
         Deliver();
+        Core.FrameProbe.Lap(typeof(PhysicsWorld), "Deliver", ref probe);
     }
 
     /// <summary>Takes everything of the old scene out of the solver and resets gravity; kept objects stay.</summary>

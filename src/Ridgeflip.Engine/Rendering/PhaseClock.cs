@@ -36,6 +36,16 @@ internal sealed class PhaseClock
         clock.Restart();
     }
 
+    /// <summary>Records a per-frame count (vertices sent, say) reported beside the phase times.</summary>
+    public void Tally(string what, double value)
+    {
+        if (!Enabled) return;
+        if (!counts.TryGetValue(what, out var list)) counts[what] = list = new List<double>(8192);
+        list.Add(value);
+    }
+
+    private readonly Dictionary<string, List<double>> counts = new();
+
     public void Report()
     {
         if (!Enabled || times.Count == 0) return;
@@ -50,5 +60,10 @@ internal sealed class PhaseClock
             parts.Add($"{phase} {median:0.00} ms");
         }
         Log.Info($"Drawing phases (medians, GPU waited for after each): {string.Join(", ", parts)}; sum {total:0.00} ms");
+        foreach (var (what, list) in counts)
+        {
+            var steady = list.Skip(Math.Min(180, list.Count / 2)).OrderBy(x => x).ToArray();
+            if (steady.Length > 0) Log.Info($"Per frame (median): {what} {steady[steady.Length / 2]:0}");
+        }
     }
 }

@@ -106,30 +106,28 @@ public sealed unsafe class RaylibRenderer : IRenderer
             scene.Target = null;
         }
 
+        int repaintsBefore = uiCache.Repaints;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int uiCalls = PrepareUI(runtime, w, h, out bool hasUI);
+        phases.Tally("ui prepare us (no wait)", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+        phases.Tally("ui repaints x1000", 1000 * (uiCache.Repaints - repaintsBefore));
         calls += uiCalls;
         phases.Mark("ui paint");
 
         Raylib.BeginDrawing();
         if (scaled)
         {
-            // Stretched with a bilinear filter over the whole window: every pixel is written, so no clear is needed,
-            // and nothing lies below to blend with, which spares the read of every pixel.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            calls++;
-            phases.Mark("upscale");
+            // Stretched over the whole window with the canvases mixed in as it goes: every pixel is written once,
+            // so no clear is needed and nothing is read back to blend with.
+            calls += uiCache.ComposeOver(sceneTarget.Texture, sw, sh, w, h, hasUI);
+            phases.Mark("upscale and ui");
         }
         else
         {
             DrawScene(runtime, camera, w, h, ref calls);
+            if (hasUI) calls += uiCache.Composite(w, h);
+            phases.Mark("ui");
         }
-
-        if (hasUI) calls += uiCache.Composite(w, h);
-        phases.Mark("ui");
 
         if (pendingShot != null)
         {
@@ -154,6 +152,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             scene.Draw(runtime, camera, w, h);
             calls += scene.DrawCalls;
+            phases.Tally("vertices", scene.VerticesSent);
         }
     }
 

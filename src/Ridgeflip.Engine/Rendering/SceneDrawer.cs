@@ -32,6 +32,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Vertices of the meshes the last <see cref="Draw"/> sent (each pass that drew them counts).</summary>
+    public int VerticesSent { get; private set; }
+
     /// <summary>Meshes uploaded so far (each again only when it changes).</summary>
     public int MeshUploads { get; private set; }
 
@@ -76,6 +79,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public void Draw(Runtime runtime, Camera camera, int w, int h)
     {
         DrawCalls = 0;
+        VerticesSent = 0;
         if (runtime.QualityLevel != quality) SetQuality(runtime.QualityLevel);
         var poses = runtime.GetSystem<IRenderPoseProvider>();
         var light = Light.Main(runtime);
@@ -299,6 +303,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             // raylib multiplies column vectors; System.Numerics builds matrices for row vectors.
             Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
             DrawCalls++;
+            VerticesSent += mesh.VertexCount;
         }
     }
 
@@ -309,10 +314,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (entry.Drawn != frame) uploaded[data] = entry with { Drawn = frame };
             return entry.Mesh;
         }
-        if (entry.Mesh.VaoId != 0) Raylib.UnloadMesh(entry.Mesh);
+        if (entry.Mesh.VaoId != 0) Unload(entry.Mesh);
         MeshUploads++;
-        int n = data.Positions.Count;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
+        int corners = data.Positions.Count;
+        var welded = corners > 0 ? VertexWelder.Weld(data) : null;
+        int n = welded?.Distinct.Length ?? corners;
+        int At(int i) => welded is { } wd ? wd.Distinct[i] : i;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = corners / 3 };
         if (n > 0)
         {
             mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
@@ -320,7 +328,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             mesh.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
             for (int i = 0; i < n; i++)
             {
-                var p = data.Positions[i]; var q = data.Normals[i]; var c = data.Colors[i];
+                int k = At(i);
+                var p = data.Positions[k]; var q = data.Normals[k]; var c = data.Colors[k];
                 mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
                 mesh.Normals[i * 3] = q.X; mesh.Normals[i * 3 + 1] = q.Y; mesh.Normals[i * 3 + 2] = q.Z;
                 mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
@@ -329,16 +338,29 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (data.HasGlow)
             {
                 mesh.TexCoords2 = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
-                for (int i = 0; i < n; i++) { mesh.TexCoords2[i * 2] = data.GlowAt(i); mesh.TexCoords2[i * 2 + 1] = 0; }
+                for (int i = 0; i < n; i++) { mesh.TexCoords2[i * 2] = data.GlowAt(At(i)); mesh.TexCoords2[i * 2 + 1] = 0; }
+            }
+            if (welded is { } w)
+            {
+                mesh.Indices = (ushort*)NativeMemory.Alloc((nuint)(corners * sizeof(ushort)));
+                w.Indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, corners));
             }
             Raylib.UploadMesh(ref mesh, false);
             // The GPU has its copy; raylib frees these pointers with its own allocator on unload, so hand them back now.
             NativeMemory.Free(mesh.Vertices); NativeMemory.Free(mesh.Normals); NativeMemory.Free(mesh.Colors);
             if (mesh.TexCoords2 != null) NativeMemory.Free(mesh.TexCoords2);
+            // The index list stays: raylib draws by index only while the mesh holds one (it is freed in Unload).
             mesh.Vertices = null; mesh.Normals = null; mesh.Colors = null; mesh.TexCoords2 = null;
         }
         uploaded[data] = (mesh, data.Version, frame);
         return mesh;
+    }
+
+    private static void Unload(Mesh mesh)
+    {
+        if (mesh.Indices != null) NativeMemory.Free(mesh.Indices);
+        mesh.Indices = null;
+        Raylib.UnloadMesh(mesh);
     }
 
     private void FlushStale()
@@ -349,7 +371,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (frame % 30 != 0) return;
         stale.Clear();
         foreach (var (k, e) in uploaded) if (frame - e.Drawn > 600) stale.Add(k);
-        foreach (var k in stale) { Raylib.UnloadMesh(uploaded[k].Mesh); uploaded.Remove(k); }
+        foreach (var k in stale) { Unload(uploaded[k].Mesh); uploaded.Remove(k); }
     }
 
     private void DrawParticles(Runtime runtime, Vector3 eye, Vector3 forward, Vector3 up, float fov)
@@ -413,7 +435,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         if (!Raylib.IsWindowReady()) return;
         foreach (var m in primitives) Raylib.UnloadMesh(m);
-        foreach (var (mesh, _, _) in uploaded.Values) Raylib.UnloadMesh(mesh);
+        foreach (var (mesh, _, _) in uploaded.Values) Unload(mesh);
         uploaded.Clear();
         plain.Dispose();
         shadowed.Dispose();
@@ -477,7 +499,8 @@ internal static class LitShader
             sunBack = base.rgb * lightColor * max(-toSun, 0.0) * (1.0 - glow);
             float dist = length(viewPos - world);
             // Light sources carry through haze: a glowing surface fogs only as much as it does not glow.
-            fogAmount = clamp((1.0 - exp(-pow(fogDensity * dist, 2.0))) * (1.0 - glow), 0.0, 1.0);
+            float fd = fogDensity * dist;
+            fogAmount = clamp((1.0 - exp(-fd * fd)) * (1.0 - glow), 0.0, 1.0);
             alpha = base.a;
             lightPos = lightVP * vec4(world, 1.0);
             bias = max(0.0015 * (1.0 - abs(toSun)), 0.0004);
@@ -519,7 +542,8 @@ internal static class LitShader
             litFront = mix(front, base.rgb, glow);
             litBack = mix(back, base.rgb, glow);
             float dist = length(viewPos - world);
-            fogAmount = clamp((1.0 - exp(-pow(fogDensity * dist, 2.0))) * (1.0 - glow), 0.0, 1.0);
+            float fd = fogDensity * dist;
+            fogAmount = clamp((1.0 - exp(-fd * fd)) * (1.0 - glow), 0.0, 1.0);
             alpha = base.a;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }

@@ -22,6 +22,8 @@ internal sealed class UICache : IDisposable
     private bool valid;
     private List<(ulong Hash, PixelRect Box)> shownCalls = new(), spareCalls = new();
 
+    private readonly ComposeShader composer = new();
+
     public UICache(ITextMeasurer measurer) => print = new Fingerprint(measurer);
 
     /// <summary>Times the texture was painted again.</summary>
@@ -56,9 +58,58 @@ internal sealed class UICache : IDisposable
     /// <summary>Copies the marked tiles of the texture onto the window (inside BeginDrawing); returns the draw calls issued.</summary>
     public int Composite(int w, int h)
     {
-
         // The texture holds colours already multiplied by their coverage, so it goes on with (1, 1 - alpha).
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var (x, y, tw, th, marked) in Runs(w, h))
+            if (marked) Raylib.DrawTexturePro(target.Texture, new Rectangle(x, h - y - th, tw, -th), new Rectangle(x, y, tw, th), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        return 1;
+    }
+
+    /// <summary>
+    /// Stretches <paramref name="scene"/> (drawn at <paramref name="sw"/> x <paramref name="sh"/>) over the window
+    /// and lays the canvases on it in the same pass (inside BeginDrawing): every pixel is written once, with no
+    /// blending, the marked tiles through a shader that mixes in the cached canvases. Returns the draw calls issued.
+    /// </summary>
+    public int ComposeOver(Texture2D scene, int sw, int sh, int w, int h, bool withUI)
+    {
+        float sx = (float)sw / w, sy = (float)sh / h;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        int calls = 0;
+        // The plain stretch first and the mixed tiles after, each in one batch: a change of shader ends a batch.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool mixing = pass == 1;
+            if (mixing && (!withUI || !composer.Valid)) break;
+            if (mixing)
+            {
+                Raylib.BeginShaderMode(composer.Shader);
+                Raylib.SetShaderValueTexture(composer.Shader, composer.UILocation, target.Texture);
+            }
+            bool any = false;
+            foreach (var (x, y, tw, th, marked) in Runs(w, h, whole: !withUI || !composer.Valid))
+            {
+                if (marked != mixing && withUI && composer.Valid) continue;
+                // Render textures are stored bottom-up: the source row of window row y is h - y - th, at the scene's scale.
+                Raylib.DrawTexturePro(scene, new Rectangle(x * sx, (h - y - th) * sy, tw * sx, -th * sy), new Rectangle(x, y, tw, th), Vector2.Zero, 0f, Color.White);
+                any = true;
+            }
+            Rlgl.DrawRenderBatchActive();
+            if (mixing) Raylib.EndShaderMode();
+            if (any) calls++;
+        }
+        Rlgl.EnableColorBlend();
+        // Without the mixing shader the canvases go on top the usual way.
+        if (withUI && !composer.Valid) calls += Composite(w, h);
+        return calls;
+    }
+
+    // The window in runs of tiles along each row, marked (touched by the canvases) or not; whole: one run for all of it.
+    private IEnumerable<(float X, float Y, float W, float H, bool Marked)> Runs(int w, int h, bool whole = false)
+    {
+        if (whole) { yield return (0, 0, w, h, false); yield break; }
         var tiles = print.Tiles;
         int cols = print.Cols, rows = print.Rows;
         for (int r = 0; r < rows; r++)
@@ -66,18 +117,13 @@ internal sealed class UICache : IDisposable
             int c = 0;
             while (c < cols)
             {
-                if (!tiles[r * cols + c]) { c++; continue; }
+                bool marked = tiles[r * cols + c];
                 int start = c;
-                while (c < cols && tiles[r * cols + c]) c++;
+                while (c < cols && tiles[r * cols + c] == marked) c++;
                 float x = start * Tile, y = r * Tile;
-                float tw = Math.Min(c * Tile, w) - x, th = Math.Min(y + Tile, h) - y;
-                // Render textures are stored bottom-up: the source row of window row y is h - y - th.
-                Raylib.DrawTexturePro(target.Texture, new Rectangle(x, h - y - th, tw, -th), new Rectangle(x, y, tw, th), Vector2.Zero, 0f, Color.White);
+                yield return (x, y, Math.Min(c * Tile, w) - x, Math.Min(y + Tile, h) - y, marked);
             }
         }
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndBlendMode();
-        return 1;
     }
 
     // The area to paint again when only some calls changed (null: all of it, as when calls came or went).
@@ -124,6 +170,42 @@ internal sealed class UICache : IDisposable
     {
         if (target.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(target);
         target = default;
+        composer.Dispose();
+    }
+
+    /// <summary>The shader of the mixed tiles: the stretched scene under the canvases' premultiplied colours.</summary>
+    private sealed class ComposeShader : IDisposable
+    {
+        private const string Fragment = """
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D texture0;
+            uniform sampler2D uiTexture;
+            out vec4 finalColor;
+            void main()
+            {
+                // The canvases' texture is the window's size, so its texel is the one under this pixel.
+                vec4 ui = texelFetch(uiTexture, ivec2(gl_FragCoord.xy), 0);
+                vec3 scene = texture(texture0, fragTexCoord).rgb;
+                finalColor = vec4(ui.rgb + scene * (1.0 - ui.a), 1.0);
+            }
+            """;
+
+        public readonly Shader Shader;
+        public readonly int UILocation;
+        public readonly bool Valid;
+
+        public ComposeShader()
+        {
+            Shader = Raylib.LoadShaderFromMemory(null, Fragment);
+            Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+            if (Valid) UILocation = Raylib.GetShaderLocation(Shader, "uiTexture");
+        }
+
+        public void Dispose()
+        {
+            if (Valid && Raylib.IsWindowReady()) Raylib.UnloadShader(Shader);
+        }
     }
 
     /// <summary>A painter that draws nothing: it hashes every call and marks the tiles each one touches.</summary>

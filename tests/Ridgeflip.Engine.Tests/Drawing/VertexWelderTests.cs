@@ -1,0 +1,81 @@
+using System.Numerics;
+using Ridgeflip.Engine.Rendering;
+
+namespace Ridgeflip.Engine.Tests.Drawing;
+
+public class VertexWelderTests
+{
+    public static TheoryData<string, int> Meshes => new()
+    {
+        // A box's faces meet at an angle: a face's four corners are shared by its two triangles, never across faces.
+        { "box", 24 },
+        // Two quads side by side with one normal and colour share their common edge as well.
+        { "strip", 6 },
+        // The same strip with its second quad in another colour: the common edge is two pairs of corners.
+        { "strip, two colours", 8 },
+        // A glowing triangle over a lit one at the same place: glow tells them apart.
+        { "glow over lit", 6 },
+        // Smooth normals on a tube: neighbouring sides share their seam, but the last closes at an angle of a full
+        // turn, whose sine is not quite the zero the first started from, so that seam stays two pairs.
+        { "tube", 18 },
+    };
+
+    private static MeshData Build(string name)
+    {
+        var m = new MeshData();
+        var n = Vector3.UnitZ;
+        switch (name)
+        {
+            case "box": m.Box(Vector3.Zero, Vector3.One, Rgba.Gray); break;
+            case "strip":
+            case "strip, two colours":
+                var second = name == "strip" ? Rgba.Gray : Rgba.Blue;
+                m.Quad(new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0), n, Rgba.Gray, Rgba.Gray, Rgba.Gray, Rgba.Gray);
+                m.Quad(new(1, 0, 0), new(2, 0, 0), new(2, 1, 0), new(1, 1, 0), n, second, second, second, second);
+                break;
+            case "glow over lit":
+                m.Triangle(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Rgba.White);
+                m.Glow = 0.5f;
+                m.Triangle(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Rgba.White);
+                break;
+            case "tube": m.Tube(Vector3.Zero, Vector3.UnitX * 3, 0.5f, 8, Rgba.Gray); break;
+        }
+        return m;
+    }
+
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void Welded_mesh_draws_every_corner_as_it_was_with_only_equal_corners_merged(string name, int distinct)
+    {
+        var m = Build(name);
+        var welded = VertexWelder.Weld(m);
+
+        Assert.NotNull(welded);
+        var (indices, from) = welded.Value;
+        Assert.Equal(distinct, from.Length);
+        Assert.Equal(m.Positions.Count, indices.Length);
+        for (int i = 0; i < indices.Length; i++)
+        {
+            int k = from[indices[i]];
+            Assert.Equal(m.Positions[i], m.Positions[k]);
+            Assert.Equal(m.Normals[i], m.Normals[k]);
+            Assert.Equal(m.Colors[i], m.Colors[k]);
+            Assert.Equal(m.GlowAt(i), m.GlowAt(k));
+        }
+    }
+
+    [Theory]
+    [InlineData(VertexWelder.MaxVertices, true)]      // exactly what 16-bit indices reach
+    [InlineData(VertexWelder.MaxVertices + 1, false)] // one more: the mesh is drawn unindexed instead
+    public void Meshes_past_the_reach_of_16_bit_indices_are_not_welded(int corners, bool welds)
+    {
+        var m = new MeshData();
+        for (int i = 0; i < corners; i++)
+        {
+            m.Positions.Add(new Vector3(i, 0, 0)); m.Normals.Add(Vector3.UnitY); m.Colors.Add(Rgba.White);
+        }
+        var welded = VertexWelder.Weld(m);
+        Assert.Equal(welds, welded != null);
+        if (welded is { } w) Assert.Equal(ushort.MaxValue, w.Indices[^1]);
+    }
+}
