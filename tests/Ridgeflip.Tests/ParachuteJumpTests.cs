@@ -316,6 +316,9 @@ public class ParachuteJumpTests
         Assert.Equal(!ownLayout, lm.Environment!.ActiveSelf);
         // The distance bar runs from the spawn toward the landing target, and fills as the bike rides to the jump.
         var bar = GameManager.instance!.playerDirection!;
+        // No marker of the track's own checkpoints on the bar of a jump that leaves from elsewhere.
+        var markers = new[] { GameManager.instance.checkpoint3, GameManager.instance.checkpoint4, GameManager.instance.checkpoint5 };
+        if (ownLayout) Assert.All(markers, m => Assert.False(m!.Owner.ActiveInHierarchy));
         Assert.Equal(Vector3.Distance(lm.bikePositions!.Position, new Vector3(landing, 0)), bar.MaxValue, 0.5f);
         float before = bar.Value;
         GameManager.instance.isThrottledefine(true);

@@ -175,6 +175,11 @@ public sealed class ParachuteRules : ModeRules
         if (!Jump) return;
         gm.checkpoint1?.Owner.SetActive(false);
         gm.checkpoint2?.Owner.SetActive(false);
+        if (Layout == null) return;
+        // The track's later checkpoints lie nowhere near a jump that leaves from its own layout.
+        gm.checkpoint3?.Owner.SetActive(false);
+        gm.checkpoint4?.Owner.SetActive(false);
+        gm.checkpoint5?.Owner.SetActive(false);
     }
 
     /// <inheritdoc />
