@@ -109,6 +109,8 @@ public class ParachuteJumpTests
         Assert.True(leans.Zip(leans.Skip(1)).All(p => p.Second >= p.First - 1e-4f), "the lean into the dive went back");
         Assert.False(canopy.Owner.ActiveSelf);
 
+        var cam = SmoothFollow.ins!;
+        var (distance, height) = (cam.distance, cam.height);
         g.Tap(Key.Space);
         var sizes = new List<float>();
         for (int i = 0; i < 120; i++)
@@ -122,6 +124,8 @@ public class ParachuteJumpTests
         Assert.Equal(1f, sizes[^1], 3);
         Assert.True(jumper.Open);
         Assert.Equal(1f, jumper.Unfurl, 3);
+        // The camera draws back and up under the open wing.
+        Assert.True(cam.distance > distance + 0.3f && cam.height > height + 0.3f, $"camera at {cam.distance}/{cam.height}, was {distance}/{height}");
         // Hanging upright under the wing.
         Assert.InRange(MathF.Abs(MathX.Deg2Rad * rider.LocalEulerAngles.Z - (rider.LocalEulerAngles.Z > 180 ? MathF.Tau : 0)), 0f, 0.05f);
     }

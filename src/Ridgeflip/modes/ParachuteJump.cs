@@ -562,6 +562,12 @@ public sealed class ParachuteJumper : Component
             if (Dial > 0.001f) Dial -= 0.0015f;
             else RequestOpen();
         }
+        // Under the open canopy the camera draws back and up, so the wing and the ground below fit the view.
+        if (Open && !Landed && SmoothFollow.ins is { } cam)
+        {
+            if (cam.distance < 17.64f) cam.distance = MathF.Min(17.64f, cam.distance + 0.01f);
+            if (cam.height < 7f) cam.height = MathF.Min(7f, cam.height + 0.01f);
+        }
         var p = Transform.Position;
         var to = Target - new Vector2(p.X, p.Y);
         float d = to.Length();
