@@ -73,6 +73,7 @@ public sealed class RidgeflipGame : IGameHooks
         // start after the watch has claimed it.
         var watch = ReplayWatch.Install(runtime, content.Root, Controls, options.Headless);
         RideRecorder.Install(runtime, ReplayStore.Beside(runtime.Prefs.Path), content.Root, AppVersion, pacedLive: !options.Headless && options.InputFile == null);
+        GhostRace.Install(runtime, content.Root);
         if (options.Extra.TryGetValue("replay", out var replayFile)) watch.Arm(Replay.Load(replayFile), fromCommandLine: true);
         // Before the host adds a script player, so keys come in ahead of script steps within a frame, after the buttons.
         runtime.AddSystem(new ControlsSampler());

@@ -295,8 +295,15 @@ public sealed partial class PhysicsWorld
             }
             var p = e.Pair!;
             if (p.Dropped) continue;
-            if (!Side(e.Kind, p, p.A, p.B, p.ForA)) continue;
-            Side(e.Kind, p, p.B, p.A, p.ForB);
+            // A phantom's contact with solid ground is news to the phantom alone.
+            bool phA = phantomLayers != 0 && IsPhantom(p.A), phB = phantomLayers != 0 && IsPhantom(p.B);
+            if (phA == phB)
+            {
+                if (!Side(e.Kind, p, p.A, p.B, p.ForA)) continue;
+                Side(e.Kind, p, p.B, p.A, p.ForB);
+            }
+            else if (phA) Side(e.Kind, p, p.A, p.B, p.ForA);
+            else Side(e.Kind, p, p.B, p.A, p.ForB);
         }
         events.Clear();
         PoolRetired();

@@ -34,6 +34,27 @@ public sealed partial class PhysicsWorld
         foreach (var c in colliders) if (c.AppliedLayer == a || c.AppliedLayer == b) Refilter(c);
     }
 
+    private uint phantomLayers;
+
+    /// <summary>
+    /// Makes a layer's colliders phantoms (or solid again): a phantom touches only what stands still (colliders
+    /// with no rigid body that are not triggers) and other phantoms its layers let it meet; it never meets a
+    /// moving body, no trigger ever reports it, rays pass through it, and its contacts are reported to the
+    /// phantom's own side only. A second copy of something can so ride the same ground beside the real one
+    /// without changing anything the real one does. Kept across scene loads.
+    /// </summary>
+    public void SetPhantomLayer(int layer, bool phantom = true)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layers are 0..31");
+        if (phantom) phantomLayers |= 1u << layer; else phantomLayers &= ~(1u << layer);
+        foreach (var c in colliders) if (c.AppliedLayer == layer) Refilter(c);
+    }
+
+    /// <summary>True when the layer's colliders are phantoms (see <see cref="SetPhantomLayer"/>).</summary>
+    public bool IsPhantomLayer(int layer) => (uint)layer <= 31 && (phantomLayers & (1u << layer)) != 0;
+
+    private bool IsPhantom(Collider c) => (phantomLayers & (1u << (c.AppliedLayer & 31))) != 0;
+
     /// <summary>True when layers <paramref name="a"/> and <paramref name="b"/> ignore each other.</summary>
     public bool GetIgnoreLayerCollision(int a, int b)
         => (uint)a <= 31 && (uint)b <= 31 && (layerIgnore[a] & (1u << b)) != 0;
@@ -78,6 +99,11 @@ public sealed partial class PhysicsWorld
         var ba = a.Attached;
         if (ba != null && ReferenceEquals(ba, b.Attached)) return false;
         if ((layerIgnore[a.AppliedLayer & 31] & (1u << (b.AppliedLayer & 31))) != 0) return false;
+        if (phantomLayers != 0)
+        {
+            bool pa = IsPhantom(a), pb = IsPhantom(b);
+            if (pa != pb && (pa ? b : a) is var solid && (solid.Attached != null || solid.IsTrigger)) return false;
+        }
         if (a.Ignored != null && b.Ignored != null && ignoredPairs.Contains(PairKey(a, b))) return false;
         return true;
     }
@@ -195,6 +221,7 @@ public sealed partial class PhysicsWorld
         if (f.Tag is not Collider col || !col.Registered) return false;
         if (f.IsSensor && !rayTriggers) return false;
         if ((rayMask & (1 << (col.Owner.Layer & 31))) == 0) return false;
+        if (phantomLayers != 0 && IsPhantom(col)) return false;
         if (!ReferenceEquals(col, rayInsideChecked))
         {
             rayInsideChecked = col;

@@ -103,7 +103,45 @@ public class Car_Controller : Component
     public float Pitch => body != null ? body.Transform.EulerAngles.Z : 0f;
 
     /// <summary>Back to app-start values.</summary>
-    public static void ResetStatics() => instance = null;
+    public static void ResetStatics()
+    {
+        instance = null;
+        DriveStep = null;
+    }
+
+    /// <summary>Told, at the start of each physics step of the player's bike, what that step obeys (<see cref="DriveMask"/>): rides are kept with it.</summary>
+    public static Action<Car_Controller, int>? DriveStep;
+
+    // What a step obeys. The player's bike reads the play controller's flags and the level's switches; a ghost
+    // bike, replaying a kept ride, reads the same from its recording instead.
+    /// <summary>Throttle held.</summary>
+    protected virtual bool Throttle => GameManager.isThrottleforward;
+    /// <summary>Brake held.</summary>
+    protected virtual bool Brake => GameManager.isBrakebackward;
+    /// <summary>Lean back held.</summary>
+    protected virtual bool LeanBack => GameManager.isleftside;
+    /// <summary>Lean forward held.</summary>
+    protected virtual bool LeanForward => GameManager.isRightside;
+    /// <summary>Input is obeyed.</summary>
+    protected virtual bool Obeys => isControllable;
+    /// <summary>The crash has been carried out.</summary>
+    protected virtual bool Wrecked => crashed;
+    /// <summary>The on-screen button layout is chosen (the lean torques act only then).</summary>
+    protected virtual bool ButtonLayout => Prefs.GetString("control") == "button";
+    /// <summary>The play controller whose goal bars the step fills, or null.</summary>
+    protected virtual GameManager? Controller => GameManager.instance;
+    /// <summary>The layers the ground tests under the wheels see. The race opponent shares the riding line; its parts are not ground.</summary>
+    protected virtual int GroundRayLayers => Physics.DefaultRaycastLayers & ~(1 << Layers.NameToLayer(Car_Controller_AI.Layer));
+
+    /// <summary>Drive mask bits: throttle, brake, lean back, lean forward, obeys input, wrecked, the two nose-up holds, the button layout.</summary>
+    public const int DriveThrottle = 1, DriveBrake = 2, DriveLeanBack = 4, DriveLeanForward = 8, DriveObeys = 16, DriveWrecked = 32,
+        DriveHoldLevel9 = 64, DriveHoldPunch = 128, DriveButtons = 256;
+
+    /// <summary>Everything a physics step of this bike obeys, as <c>Drive*</c> bits.</summary>
+    public int DriveMask()
+        => (Throttle ? DriveThrottle : 0) | (Brake ? DriveBrake : 0) | (LeanBack ? DriveLeanBack : 0) | (LeanForward ? DriveLeanForward : 0)
+         | (Obeys ? DriveObeys : 0) | (Wrecked ? DriveWrecked : 0) | (is_OverrideControlsLevel9 ? DriveHoldLevel9 : 0)
+         | (is_OverrideControlPunch ? DriveHoldPunch : 0) | (ButtonLayout ? DriveButtons : 0);
 
     /// <inheritdoc />
     protected override void Awake() => instance = this;
@@ -137,19 +175,24 @@ public class Car_Controller : Component
             var follow = lm.mainCamera.GetComponent<SmoothFollow>();
             if (follow != null) follow.target = CameraTarget;
         }
+        SetUpParts(Layers.NameToLayer("Motorcycle"), Layers.NameToLayer("Ragdoll"));
+        audioSource = body?.GetComponent<AudioSource>();
+        is_OverrideControls = MenuManager.isRespawn;
+        NormalEverything();
+    }
+
+    /// <summary>The parts' physics as riding needs it: wheels through the body, the bike's and the rider's layers through each other, the wheels' top spin.</summary>
+    protected void SetUpParts(int bikeLayer, int riderLayer)
+    {
         var bodyCollider = body?.GetComponent<Collider>();
         foreach (var w in Wheels())
         {
             var wc = w.GetComponent<Collider>();
             if (wc != null && bodyCollider != null) Physics.IgnoreCollision(wc, bodyCollider);
         }
-        int moto = Layers.NameToLayer("Motorcycle"), rag = Layers.NameToLayer("Ragdoll");
-        Physics.IgnoreLayerCollision(moto, rag);
-        Physics.IgnoreLayerCollision(moto, moto);
-        audioSource = body?.GetComponent<AudioSource>();
+        Physics.IgnoreLayerCollision(bikeLayer, riderLayer);
+        Physics.IgnoreLayerCollision(bikeLayer, bikeLayer);
         foreach (var w in Wheels()) w.MaxAngularVelocity = speed;
-        is_OverrideControls = MenuManager.isRespawn;
-        NormalEverything();
     }
 
     private RigidBody[]? wheels;
@@ -385,14 +428,15 @@ public class Car_Controller : Component
     /// <inheritdoc />
     protected override void FixedUpdate()
     {
-        if (crashed || body == null) return;
+        if (DriveStep != null && ReferenceEquals(instance, this)) DriveStep(this, DriveMask());
+        if (Wrecked || body == null) return;
         // The body's turning is stopped after every frame; a slow frame runs several steps, and each of them
         // must start as still as it would at full frame rate, or the bike rears up more on a slow machine.
         long frame = Runtime.Time.FrameCount;
         if (frame == lastStepFrame) body.AngularVelocity = Vector3.Zero;
         lastStepFrame = frame;
         float df = Runtime.Time.FixedDeltaTime;
-        var gm = GameManager.instance;
+        var gm = Controller;
 
         if (gm?.FlipsDetails != null && gm.FlipsDetails.ActiveSelf && gm.Rules.HasFlipGoals)
         {
@@ -400,7 +444,7 @@ public class Car_Controller : Component
             if (gm.BackFlipSlider != null && gm.BackFlipSlider.FillAmount < SliderValueforBackFlip) gm.BackFlipSlider.FillAmount += 0.5f * df;
         }
 
-        bool leaning = GameManager.isleftside || GameManager.isRightside;
+        bool leaning = LeanBack || LeanForward;
         if (!leaning)
         {
             if (is_OverrideControlsLevel9) StabiliseTo(5, 20);
@@ -433,14 +477,14 @@ public class Car_Controller : Component
                         _ => (100f, 4.9f, 2f),
                     };
                     wheeeleeee = Lerp(wheeeleeee, T, r * df);
-                    Torque(-(df * wheeeleeee * g * (GameManager.isThrottleforward ? m : 1f)), ForceMode.Force);
+                    Torque(-(df * wheeeleeee * g * (Throttle ? m : 1f)), ForceMode.Force);
                 }
             }
         }
 
-        if (!isControllable) return;
+        if (!Obeys) return;
 
-        if (GameManager.isThrottleforward)
+        if (Throttle)
         {
             SetWheelsLocked(false);
             frontWheel_L?.AddTorque(new Vector3(0, 0, -(speed * boost * df)), ForceMode.Impulse);
@@ -455,7 +499,7 @@ public class Car_Controller : Component
         }
         else timeForRace = 0;
 
-        if (GameManager.isBrakebackward)
+        if (Brake)
         {
             SetWheelsLocked(true);
             if (timeForBrake < 0.25f)
@@ -476,11 +520,11 @@ public class Car_Controller : Component
             if (mainCameraForSpeed != null && mainCameraForSpeed.GetBool("breakPressed")) mainCameraForSpeed.SetBool("breakPressed", false);
         }
 
-        if (Prefs.GetString("control") == "button")
+        if (ButtonLayout)
         {
-            if (GameManager.isleftside)
+            if (LeanBack)
                 Torque(inAir ? inAirRotationSpeed * 145 * df : g * 150 * df, ForceMode.Force);
-            else if (GameManager.isRightside)
+            else if (LeanForward)
                 Torque(inAir ? inAirRotationSpeed * -200 * df : g * -132 * df * wheelieStrength, ForceMode.Force);
         }
     }
@@ -505,8 +549,7 @@ public class Car_Controller : Component
     {
         if (wheel == null || body == null) return false;
         var down = -body.Transform.Up;
-        // The race opponent shares the riding line; its parts are not ground.
-        return Physics.Raycast(wheel.Transform.Position, down, out _, length, Physics.DefaultRaycastLayers & ~(1 << Layers.NameToLayer(Car_Controller_AI.Layer)));
+        return Physics.Raycast(wheel.Transform.Position, down, out _, length, GroundRayLayers);
     }
 
     // ---- after every frame -----------------------------------------------------------------------------
@@ -516,7 +559,7 @@ public class Car_Controller : Component
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (body != null && !crashed) body.AngularVelocity = Vector3.Zero;
+        if (body != null && !Wrecked) body.AngularVelocity = Vector3.Zero;
     }
 
     // ---- balloon lift ----------------------------------------------------------------------------------

@@ -139,6 +139,7 @@ public class MenuLevelsPanel : Component
             int stars = Math.Min(Prefs.GetInt(mode.StarTotalKey), mode.StarCap);
             StarsText.Content = $"{stars.ToString(CultureInfo.InvariantCulture)}/{mode.StarCap.ToString(CultureInfo.InvariantCulture)}";
         }
+        ReplayButtons.RefreshGrid(this, mode);
     }
 
     /// <summary>Lets the player scroll the strip, or stops it.</summary>

@@ -36,6 +36,14 @@ internal static class SettingsLayout
         float y = 320;
         Row(t, "SOUND", lx, y);
         var sound = Btn(t, "SoundToggle", "ON", new Vector2(cx, y), new Vector2(220, 74), s.ToggleSound);
+        var ghostLabel = UiKit.Label(t, "Label_GHOST", "GHOST", 36, Centre, new Vector2(150, 70), new Vector2(-150, y), bold: true);
+        ghostLabel.Color = Dim;
+        Button? ghost = null;
+        ghost = Btn(t, "GhostToggle", GhostRace.Enabled ? "ON" : "OFF", new Vector2(-10, y), new Vector2(110, 74), () =>
+        {
+            GhostRace.Toggle();
+            Caption(ghost!).Content = GhostRace.Enabled ? "ON" : "OFF";
+        });
         y -= 92;
         Row(t, "MUSIC", lx, y);
         var music = Btn(t, "MusicToggle", "ON", new Vector2(cx, y), new Vector2(220, 74), s.EnableDisableMusic);

@@ -63,6 +63,12 @@ public sealed record Replay
     /// a ride, so a replay is watched on these values, in a copy that is thrown away afterwards.
     /// </summary>
     public IReadOnlyList<PrefEntry> Prefs { get; init; } = [];
+    /// <summary>
+    /// What the bike obeyed, physics step by physics step from the scene's start: each change as (step, mask of
+    /// <c>Car_Controller.Drive*</c> bits). A ghost rides this, not the inputs: it needs no menu, panel or clock to
+    /// replay, only the steps.
+    /// </summary>
+    public IReadOnlyList<(long Step, int Mask)> Drive { get; init; } = [];
     /// <summary>The inputs, as an input script's steps; the first is the level's scene line.</summary>
     public IReadOnlyList<ScriptStep> Steps { get; init; } = [];
 
@@ -99,6 +105,7 @@ public sealed record Replay
         Line("recorded", Recorded.ToString("o", CultureInfo.InvariantCulture));
         Line("length", Secs(Length));
         Line("checkpoints", string.Join(' ', Checkpoints.Select(c => Num(c.Number) + "@" + Secs(c.Time))));
+        Line("drive", string.Join(' ', Drive.Select(d => d.Step.ToString(CultureInfo.InvariantCulture) + ":" + Num(d.Mask))));
         Line("prefs", JsonSerializer.Serialize(Prefs.Select(p => new StoredPref(p.Key, (int)p.Kind, p.IntValue, p.FloatValue, p.StringValue))));
         foreach (var s in Steps)
         {
@@ -112,7 +119,8 @@ public sealed record Replay
     }
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
-    private static string Secs(double v) => v.ToString("0.000000", CultureInfo.InvariantCulture);
+    // Round-trip exact: a gap is the difference of two such times, and an equal ride must show exactly none.
+    private static string Secs(double v) => v.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>Reads a replay file; throws <see cref="FormatException"/> naming the file and what is wrong.</summary>
     public static Replay Load(string path)
@@ -171,6 +179,17 @@ public sealed record Replay
                 throw new FormatException($"{source}: checkpoint '{token}' is not NUMBER@SECONDS");
             cps.Add((number, Seconds(token[(at + 1)..], "checkpoints")));
         }
+        var drive = new List<(long, int)>();
+        long lastStep = -1;
+        foreach (var token in (head.TryGetValue("drive", out var dv) ? dv : "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int colon = token.IndexOf(':');
+            if (colon <= 0 || !long.TryParse(token.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var step)
+                || !int.TryParse(token.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var mask) || step <= lastStep || mask > 511)
+                throw new FormatException($"{source}: drive step '{token}' is not STEP:MASK after the one before");
+            drive.Add((step, mask));
+            lastStep = step;
+        }
         List<StoredPref>? stored;
         try { stored = head.TryGetValue("prefs", out var pj) && pj.Length > 0 ? JsonSerializer.Deserialize<List<StoredPref>>(pj) : []; }
         catch (JsonException ex) { throw new FormatException($"{source}: the stored settings cannot be read ({ex.Message})"); }
@@ -203,6 +222,7 @@ public sealed record Replay
             Length = Seconds(Need("length"), "length"),
             Checkpoints = cps,
             Prefs = prefs,
+            Drive = drive,
             Steps = steps,
         };
     }

@@ -183,6 +183,7 @@ public sealed class ReplayWatch : IRuntimeSystem, IFrameClock
     public void SceneLoaded(Runtime rt)
     {
         if (Current != null) hud = ReplayHud.Build(rt, this);
+        else if (rt.Scenes.ActiveIndex is >= GameCatalogue.FirstTrack and <= GameCatalogue.LastTrack) ReplayButtons.AddToPanels(rt);
     }
 
     /// <summary>Holds the watch still, or lets it go on.</summary>

@@ -27,6 +27,7 @@ public sealed class RideRecorder : IRuntimeSystem
     private long finishStep = -1;
     private int lastCheckpoint;
     private readonly List<(int, double)> checkpoints = new();
+    private readonly List<(long, int)> drive = new();
 
     private readonly PacedFrames livePace = new();
     private readonly bool pacedLive;
@@ -50,7 +51,7 @@ public sealed class RideRecorder : IRuntimeSystem
     public bool Recording => steps != null;
 
     /// <summary>Physics seconds since the level scene started: the clock of checkpoint times and gaps.</summary>
-    public double RideTime => physicsSteps * runtime.Time.FixedDeltaTime;
+    public double RideTime => physicsSteps * (double)runtime.Time.FixedDeltaTime;
 
     /// <summary>Raised on the main thread when a ride ends and is kept.</summary>
     public event Action<Replay>? RideKept;
@@ -71,6 +72,7 @@ public sealed class RideRecorder : IRuntimeSystem
         if (rt.GetSystem<UISystem>() is { } ui) ui.ButtonClicked += r.Clicked;
         // The last ride may still be on its way to the disk when the game closes.
         if (store != null) AppDomain.CurrentDomain.ProcessExit += (_, _) => store.Flush();
+        Car_Controller.DriveStep = r.Drove;
         return r;
     }
 
@@ -89,12 +91,20 @@ public sealed class RideRecorder : IRuntimeSystem
         finishStep = -1;
         lastCheckpoint = 0;
         checkpoints.Clear();
+        drive.Clear();
         if (pacedLive && runtime.FrameClock == null) runtime.FrameClock = livePace;
     }
 
     private double SceneTime => runtime.Time.UnscaledElapsed - runtime.Scenes.SceneStartUnscaled;
 
     private void Add(ScriptAction action, string target) => steps?.Add(new ScriptStep(SceneTime, action, target, 0));
+
+    // Called as the player's bike begins a physics step, with what that step obeys; only changes are kept.
+    private void Drove(Car_Controller bike, int mask)
+    {
+        if (steps == null || (drive.Count > 0 && drive[^1].Item2 == mask)) return;
+        drive.Add((physicsSteps, mask));
+    }
 
     private void Clicked(Button b)
     {
@@ -147,13 +157,14 @@ public sealed class RideRecorder : IRuntimeSystem
             Bike = MenuManager.carindex,
             Version = version,
             Track = track,
-            Time = (finishStep >= 0 ? finishStep : physicsSteps) * runtime.Time.FixedDeltaTime,
+            Time = (finishStep >= 0 ? finishStep : physicsSteps) * (double)runtime.Time.FixedDeltaTime,
             Stars = stars,
             Outcome = outcome,
             Recorded = DateTime.UtcNow,
             Length = SceneTime,
             Checkpoints = checkpoints.ToArray(),
             Prefs = prefs,
+            Drive = drive.ToArray(),
             Steps = steps!.ToArray(),
         };
         steps = null;

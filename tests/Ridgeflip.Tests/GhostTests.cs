@@ -1,0 +1,165 @@
+using System.Numerics;
+using Ridgeflip.Engine.Hosting;
+using Ridgeflip.Engine.Platform;
+
+namespace Ridgeflip.Tests;
+
+/// <summary>The best ride racing beside the player: its pose, the gaps at the checkpoints, and that it touches nothing.</summary>
+public class GhostTests
+{
+    private static string Content => RidgeflipGame.DefaultContentRoot;
+    private static string Reference(string name) => File.ReadAllText(Path.Combine(Content, "reference", name));
+
+    private sealed record Sample(int Checkpoint, double Time, Vector3 Position, float Pitch);
+
+    private sealed record Run(List<Sample> Player, List<Sample> Ghost, Dictionary<long, (Vector3, float)> Trace, List<(int Checkpoint, double Gap, string Text)> Gaps,
+        bool HadGhost, int CheckpointsAfter, string? OutcomeAfter, object? GoalCount);
+
+    /// <summary>
+    /// Rides a script from --start on the data folder <paramref name="d"/> until the outcome (or for <paramref name="seconds"/>
+    /// when no outcome is awaited): the player's pose at every physics step, both bikes' poses as each checkpoint is
+    /// passed, and every gap the screen showed.
+    /// </summary>
+    private static Run Ride(TempDir d, string start, string script, string? until = "finished", double seconds = 60)
+    {
+        var input = d.File("ride.input");
+        File.WriteAllText(input, script);
+        using var g = new GameRun(store: ProgressStore.Open(d.File("progress.db")),
+            options: HostOptions.Parse(["--headless", "--start", start, "--input", input, "--run-for", "300"]));
+        var race = GhostRace.Of(g.Rt)!;
+        var recorder = RideRecorder.Of(g.Rt)!;
+        var run = new Run([], [], [], [], false, 0, null, null);
+        int seen = 0;
+        bool hadGhost = false;
+        double end = 0;
+        g.RunUntil(() =>
+        {
+            if (Car_Controller.instance?.body is not { } body) return false;
+            if (end == 0) end = g.Session.Time + seconds;
+            var step = (long)Math.Round(recorder.RideTime / 0.02);
+            run.Trace[step] = (body.Transform.Position, Car_Controller.instance.Pitch);
+            hadGhost |= race.Ghost != null;
+            int cp = Checkpoint.lastCheckPoint;
+            if (cp > seen)
+            {
+                seen = cp;
+                run.Player.Add(new Sample(cp, recorder.RideTime, body.Transform.Position, Car_Controller.instance.Pitch));
+                if (race.Ghost?.body is { } gb) run.Ghost.Add(new Sample(cp, recorder.RideTime, gb.Transform.Position, race.Ghost.Pitch));
+            }
+            // The gap on screen as it appears (the last one stays up until its time runs out).
+            if (race.Shown.Count > run.Gaps.Count) run.Gaps.Add(race.Shown[^1] with { Text = race.GapShown ?? "(none on screen)" });
+            return until == null ? g.Session.Time >= end : GameManager.Outcome == until;
+        }, 200, "the end of the ride");
+        recorder.Store!.Flush();
+        var gm = GameManager.instance!;
+        var goal = gm.Rules.Goal(gm);
+        return run with
+        {
+            HadGhost = hadGhost, CheckpointsAfter = Checkpoint.lastCheckPoint, OutcomeAfter = GameManager.Outcome,
+            GoalCount = goal?["count"],
+        };
+    }
+
+    private static string Without(string script, params string[] actions)
+        => string.Join('\n', script.Split('\n').Where(l => !actions.Any(a => l.Contains(" " + a + " ", StringComparison.Ordinal))));
+
+    private static string Later(string script, double by)
+        => string.Join('\n', script.Split('\n').Select(l =>
+        {
+            var parts = l.Split(' ', 2);
+            return parts.Length == 2 && double.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) && l.Contains("throttle")
+                ? (t + by).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " " + parts[1] : l;
+        }));
+
+    [Fact]
+    public void The_ghost_of_the_same_ride_is_where_the_best_ride_was_at_every_checkpoint_and_every_gap_is_nought()
+    {
+        using var d = new TempDir();
+        var first = Ride(d, "1:2", Reference("04.input"));
+        Assert.False(first.HadGhost);
+        Assert.True(first.Player.Count >= 2, $"the ride passed {first.Player.Count} checkpoints");
+
+        var second = Ride(d, "1:2", Reference("04.input"));
+
+        // The ghost beside it changed nothing of the player's ride.
+        Assert.Equal(first.Player, second.Player);
+        Assert.Equal(first.Player, second.Ghost);
+        Assert.Equal([.. first.Player.Select(p => (p.Checkpoint, 0.0, "0.0 s")), (0, 0.0, "0.0 s")], second.Gaps);
+    }
+
+    public static TheoryData<double, double> Starts => new()
+    {
+        // The second ride sets off 1.2 s after the best one: behind at every checkpoint.
+        { 0, 1.2 },
+        // The best ride set off 0.8 s late, the second on time: ahead, and it becomes the new best.
+        { 0.8, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void The_gap_at_each_checkpoint_is_the_difference_of_the_two_times_and_the_ghost_is_where_the_best_was_then(double bestLate, double nextLate)
+    {
+        using var d = new TempDir();
+        var best = Ride(d, "1:2", Later(Reference("04.input"), bestLate));
+        var next = Ride(d, "1:2", Later(Reference("04.input"), nextLate));
+
+        Assert.Equal(best.Player.Count, next.Player.Count);
+        for (int i = 0; i < next.Player.Count; i++)
+        {
+            var mine = next.Player[i];
+            var gap = next.Gaps.Single(gp => gp.Checkpoint == mine.Checkpoint);
+            double expected = mine.Time - best.Player[i].Time;
+            Assert.Equal(expected, gap.Gap, 9);
+            Assert.Equal(GhostRace.GapText(expected), gap.Text);
+            Assert.StartsWith(nextLate > bestLate ? "+" : "-", gap.Text);
+            // Where the best ride's bike was at the moment this ride reached the checkpoint.
+            var ghost = next.Ghost[i];
+            var (pos, pitch) = best.Trace[(long)Math.Round(mine.Time / 0.02)];
+            Assert.Equal((pos, pitch), (ghost.Position, ghost.Pitch));
+        }
+        // At the finish, the whole ride against the whole best ride; the better one is the best from now on.
+        var store = new ReplayStore(d.File("replays"));
+        var rides = store.Recent();
+        var finish = next.Gaps.Single(gp => gp.Checkpoint == 0);
+        Assert.Equal(rides[0].Time - rides[1].Time, finish.Gap, 9);
+        Assert.Equal(Math.Min(rides[0].Time, rides[1].Time), store.Best(1, 2)!.Time);
+    }
+
+    public static TheoryData<string, string> Levels => new()
+    {
+        // Classic level 2: checkpoints and the finish.
+        { "1:2", "04.input" },
+        // Slab level 2: slabs light for the bike that rolls over them.
+        { "2:2", Path.Combine("mode2", "02.input") },
+        // Cutting level 1: the blade cuts what it passes.
+        { "4:1", Path.Combine("mode4", "01.input") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_ghost_that_rides_the_whole_level_ahead_of_a_bike_standing_still_sets_off_nothing(string start, string reference)
+    {
+        using var d = new TempDir();
+        var best = Ride(d, start, Reference(reference));
+        Assert.Equal("finished", best.OutcomeAfter);
+
+        var still = Ride(d, start, Without(Reference(reference), "press", "release"), until: null, seconds: best.Player[^1].Time + 15);
+
+        Assert.True(still.HadGhost);
+        Assert.Equal(0, still.CheckpointsAfter);
+        Assert.Null(still.OutcomeAfter);
+        Assert.Empty(still.Gaps);
+        if (best.GoalCount != null) Assert.Equal(0, Convert.ToInt32(still.GoalCount, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void The_setting_leaves_the_ghost_out()
+    {
+        using var d = new TempDir();
+        Ride(d, "1:2", Reference("04.input"));
+        using (var s = ProgressStore.Open(d.File("progress.db"))) s.SetInt(GhostRace.OffKey, 1);
+        var next = Ride(d, "1:2", Reference("04.input"));
+        Assert.False(next.HadGhost);
+        Assert.Empty(next.Gaps);
+    }
+}
