@@ -25,7 +25,7 @@ public static class ReplayButtons
     {
         var gm = GameManager.instance;
         if (gm == null) return;
-        if (gm.LC_CompleteDialogbox is { } board) Add(rt, board.Transform, new Vector2(0.5f, 0.5f), new Vector2(300, 90), new Vector2(-300, 120));
+        if (gm.LC_CompleteDialogbox is { } board) Add(rt, board.Transform, new Vector2(0.5f, 0.5f), new Vector2(280, 110), new Vector2(650, 0));
         if (gm.LevelFailedPanelDialogbox is { } failed) Add(rt, failed.Transform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -375));
     }
 

@@ -23,6 +23,7 @@ public sealed class ReplayHud
     private readonly Text clock;
     private readonly Text state;
     private readonly Image[] lights = new Image[5];
+    private SceneObject? row;
     private string lastClock = "", lastState = "";
     private long jumpUntilFrame = -1;
 
@@ -64,7 +65,7 @@ public sealed class ReplayHud
         blocker.GetComponent<UIRect>()!.Stretch();
         blocker.AddComponent<Image>().Color = new Rgba(0, 0, 0, 0);
 
-        var banner = UiKit.Rect(root.Transform, "Banner", new Vector2(0.5f, 1f), new Vector2(760, 150), new Vector2(0, -100));
+        var banner = UiKit.Rect(root.Transform, "Banner", new Vector2(0.5f, 1f), new Vector2(760, 150), new Vector2(0, -215));
         var bg = banner.AddComponent<Image>();
         bg.Color = UiKit.Panel;
         bg.CornerRadius = 26;
@@ -76,7 +77,7 @@ public sealed class ReplayHud
         state.Color = UiKit.Accent;
 
         var hud = new ReplayHud(rt, watch, root, clock, state);
-        var row = UiKit.Rect(root.Transform, "InputLights", new Vector2(0.5f, 0f), new Vector2(1100, 90), new Vector2(0, 90));
+        var row = hud.row = UiKit.Rect(root.Transform, "InputLights", new Vector2(0.5f, 0f), new Vector2(1100, 90), new Vector2(0, 330));
         for (int i = 0; i < LightNames.Length; i++)
         {
             var light = UiKit.Rect(row.Transform, "Light" + i.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(200, 80), new Vector2(-440 + i * 220, 0));
@@ -87,7 +88,7 @@ public sealed class ReplayHud
             UiKit.Label(light.Transform, "Name", LightNames[i], 28, new Vector2(0.5f, 0.5f), new Vector2(200, 80), bold: true);
             hud.lights[i] = img;
         }
-        UiKit.Label(root.Transform, "Keys", "Space pause   ←  →  speed   E export   Esc leave", 28, new Vector2(0.5f, 0f), new Vector2(1100, 40), new Vector2(0, 30));
+        UiKit.Label(root.Transform, "Keys", "Space pause   ←  →  speed   E export   Esc leave", 28, new Vector2(0.5f, 0f), new Vector2(1100, 40), new Vector2(0, 262));
         hud.Refresh();
         return hud;
     }
@@ -104,6 +105,8 @@ public sealed class ReplayHud
         if (c != lastClock) { clock.Content = c; lastClock = c; }
         string s = watch.Over ? "END" : watch.Paused ? "PAUSED" : watch.Speed.ToString("0.#", CultureInfo.InvariantCulture) + "×";
         if (s != lastState) { state.Content = s; lastState = s; }
+        // Once the ride has ended the level's own board shows; the lights would only cover it.
+        if (row != null && row.ActiveSelf == watch.Over) row.SetActive(!watch.Over);
         var on = LitNow();
         for (int i = 0; i < lights.Length; i++) lights[i].Color = on[i] ? Lit : Unlit;
     }

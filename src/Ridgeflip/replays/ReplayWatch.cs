@@ -48,6 +48,9 @@ public sealed class ReplayWatch : IRuntimeSystem, IFrameClock
     /// <summary>The ride being watched, or null.</summary>
     public Replay? Current { get; private set; }
 
+    /// <summary>The watch's screen, while a ride is watched.</summary>
+    public ReplayHud? Hud => Current != null ? hud : null;
+
     /// <summary>True when the watch was asked for on the command line (--replay).</summary>
     public bool FromCommandLine { get; private set; }
 
