@@ -269,6 +269,32 @@ public class CuttingTests
         Assert.False(stone.IsDestroyed);
     }
 
+    [Fact]
+    public void A_respawn_restores_the_count_of_the_checkpoint_and_objects_cut_since_stand_again()
+    {
+        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", "4:1", "--input", Ride(1), "--run-for", "400"]));
+        g.RunUntil(() => Checkpoint.lastCheckPoint == 2 && GameManager.instance!.CurrentCrushTrigger > 0, 120, "the second checkpoint");
+        var gm = GameManager.instance!;
+        int atCheckpoint = GameManager.CurrentCrushTriggerCP;
+        Assert.Equal(gm.CurrentCrushTrigger, atCheckpoint);
+        float checkpointX = Car_Controller.instance!.body!.Transform.Position.X;
+        g.RunUntil(() => gm.CurrentCrushTrigger > atCheckpoint + 1, 30, "two cuts past the checkpoint");
+        Level.Crash(g);
+        g.RunUntil(() => MenuManager.isRespawn && GameManager.instance != null && !ReferenceEquals(GameManager.instance, gm), 20, "the revive");
+        var revived = GameManager.instance!;
+        g.RunTo(g.Session.Time + 0.2);
+        Assert.Equal(atCheckpoint, revived.CurrentCrushTrigger);
+        Assert.Equal(atCheckpoint + " / 50", revived.TriggerCounter!.Content);
+        Assert.Equal(atCheckpoint / 50f, GameManager.SliderValueforTrigger, 4);
+        // The reloaded layer stands whole again past the checkpoint: what was cut there can be cut once more.
+        g.RunUntil(() => LevelManager.inst?.CrushMode != null, 5, "the reloaded cut layer");
+        var layer = LevelManager.inst!.CrushMode!;
+        var ahead = layer.GetComponentsInChildren<MeshBreaker>().Where(b => b.Transform.Position.X > checkpointX + 1).ToList();
+        Assert.NotEmpty(ahead);
+        Assert.All(ahead, b => Assert.False(b.IsCut));
+        Assert.All(ahead, b => Assert.True(b.GetComponent<Collider>()!.Enabled));
+    }
+
     public static TheoryData<int, int, int, int, int> Stars() => new()
     {
         // An early level asks no flips: 80 % cut is three stars.
