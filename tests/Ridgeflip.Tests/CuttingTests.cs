@@ -76,6 +76,9 @@ public class CuttingTests
         Assert.Equal(objects, gm.CurrentCrushTrigger);
         Assert.Equal(counter, gm.TriggerCounter!.Content);
         Assert.Equal(objects / total, GameManager.SliderValueforTrigger, 4);
+        // The splash burst in the kind's colour where the last object hung.
+        var splash = CutLayerPool.For(placed[^1]).SplashObjects.Select(o => o.GetComponent<ParticleSystem>()!).Single(ps => ps.Transform.Position == placed[^1].Transform.Position);
+        Assert.Equal(FruitTypes.SplashRgba(kind), splash.StartColor);
         // The loose blade stopped where it cut: no gravity, its own collider off.
         Assert.All(blades, b => Assert.False(b.GetComponent<RigidBody>()!.UseGravity));
         Assert.All(blades, b => Assert.False(b.GetComponent<CircleCollider>()!.Enabled));
@@ -176,6 +179,8 @@ public class CuttingTests
         Assert.False(breakers[1].PiecesStillOurs);
         Assert.True(breakers[^1].PiecesStillOurs);
         Assert.Same(breakers[0].Pieces, breakers[CutLayerPool.SetsPerKind].Pieces);
+        // Splashes come round from a short ring too.
+        Assert.Equal(CutLayerPool.Splashes, pool.SplashObjects.Count());
         // Once their lifetime is over every set is idle, and a later cut takes an idle one instead of making more.
         g.RunTo(g.Session.Time + MeshBreaker.PieceLifetime);
         Assert.DoesNotContain(sets, s => s.Loose);
