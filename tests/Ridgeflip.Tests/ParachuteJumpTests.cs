@@ -169,10 +169,15 @@ public class ParachuteJumpTests
     public void The_jump_sounds_the_leap_the_wind_the_opening_and_the_landing_and_confetti_greets_the_landing()
     {
         using var g = Riding();
+        var music = LevelManager.inst!.gamePlayeAudio!;
+        float loud = music.Volume;
         WheelMeetsJumpStart(g, "frontWheel_L", "PlayerBike");
         var jumper = Rules.Jumper!;
         var sound = jumper.prachuteAudioScr!;
         Assert.Equal(1, sound.OneShotsPlaying);
+        g.Session.Step();
+        // The music steps back for the jump.
+        Assert.Equal(loud / 2, music.Volume, 4);
         g.RunUntil(() => jumper.Diving, 3, "the dive");
         g.Session.Step();
         Assert.True(sound.IsPlaying && sound.Loop && sound.ClipName == ParachuteJumper.FlutterSound, $"in the dive: {sound.ClipName} playing {sound.IsPlaying}");

@@ -464,6 +464,8 @@ public sealed class ParachuteJumper : Component
     {
         // Time slows to half speed in five steps of a tenth each.
         InvokeRepeating(nameof(SlowTime), 0f, 0.1f);
+        // The music steps back for the wind of the jump.
+        if (LevelManager.inst?.gamePlayeAudio is { } music) music.Volume *= 0.5f;
     }
 
     private void SlowTime()
