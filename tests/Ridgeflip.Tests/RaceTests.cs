@@ -245,4 +245,29 @@ public class RaceTests
         try { Assert.Equal("lost", RaceBy(track, careless).Result); }
         finally { File.Delete(careless); }
     }
+
+    [Fact]
+    public void A_crash_in_a_race_brings_a_new_bike_that_rides_on()
+    {
+        using var g = Racing(1);
+        GameManager.isThrottleforward = true;
+        g.RunUntil(() => Car_Controller.instance!.body!.Transform.Position.X > 60, 20, "the bike at speed");
+        var first = Car_Controller.instance!;
+        float x = first.body!.Transform.Position.X;
+        // A solid thing the rider runs into: the crash of a race.
+        var wall = new Engine.Core.SceneObject("Wall");
+        var box = wall.AddComponent<Engine.Physics.BoxCollider>();
+        BodyTrigger.ins!.Touch(box);
+        g.RunUntil(() => Car_Controller.instance != null && !ReferenceEquals(Car_Controller.instance, first), 5, "the new bike");
+        // A race never fails: the new bike stands where the old one was a moment ago, behind a fade.
+        Assert.Null(GameManager.Outcome);
+        Assert.True(RaceFlow.instance!.MultiplayerFadeInOut!.ActiveSelf);
+        var second = Car_Controller.instance!;
+        float from = second.body!.Transform.Position.X;
+        Assert.InRange(from, x - 60, x + 5);
+        g.RunTo(g.Session.Time + 4);
+        Assert.True(Car_Controller.isControllable, "the new bike obeys the controls");
+        Assert.True(second.body.Transform.Position.X > from + 20, $"the new bike rode on from {from} to {second.body.Transform.Position.X}");
+        Assert.Null(RaceFlow.instance.Result);
+    }
 }

@@ -274,6 +274,7 @@ public class BodyTrigger : Component
             gm.playerCar = gm.PlayerBikeInstance_MultiplayerRespawnPosition(BikerPosition);
             if (crashed != null) Destroy(crashed);
             gm.ShowControls();
+            gm.Rules.Respawned(gm);
             isCreateBiker = false;
         }
         catch (Exception) { }

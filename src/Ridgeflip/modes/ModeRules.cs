@@ -121,6 +121,9 @@ public abstract class ModeRules
     /// <summary>The level's start sequence hands the bike over: false when the mode hands it over itself later (a race's countdown).</summary>
     public virtual bool HandsOverAtStart(GameManager gm) => true;
 
+    /// <summary>The crashed bike was replaced by a new one where it rode (a race's respawn).</summary>
+    public virtual void Respawned(GameManager gm) { }
+
     /// <summary>A rider crossed the finish: the player's or, with <paramref name="opponent"/>, the computer's.</summary>
     public virtual void RiderFinished(GameManager gm, bool opponent) { }
 

@@ -22,7 +22,7 @@ public class RaceFlow : Component
     /// <summary>Seconds from the result to the result panel.</summary>
     public float resultDelay = 2f;
     /// <summary>Seconds the opponent's rematch offer stays open.</summary>
-    public float offerSeconds = 8f;
+    public float offerSeconds = 10f;
     /// <summary>The start countdown.</summary>
     public SceneObject? go_321;
     /// <summary>The countdown's number.</summary>
@@ -261,6 +261,15 @@ public class RaceFlow : Component
         MenuManager.CurrentLevelMultiplayerMode = next > 7 ? 1 : next;
         Prefs.SetString("isRematchToMenu", "true");
         GameManager.instance?.Buttonsargs("Home");
+    }
+
+    /// <summary>A new bike after a crash: it is the player's once the fade is over (a new bike starts held, as at a level start).</summary>
+    public void Respawned() => Invoke(nameof(HandBack), 0.5f);
+
+    /// <summary>The controls to the new bike, unless the race was decided meanwhile.</summary>
+    public void HandBack()
+    {
+        if (Result == null && Started && !Car_Controller.crash) Car_Controller.isControllable = true;
     }
 
     /// <summary>Closes the not-enough-coins dialog.</summary>

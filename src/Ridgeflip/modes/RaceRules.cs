@@ -54,6 +54,9 @@ public sealed class RaceRules : ModeRules
     }
 
     /// <inheritdoc />
+    public override void Respawned(GameManager gm) => RaceFlow.instance?.Respawned();
+
+    /// <inheritdoc />
     public override void RiderFinished(GameManager gm, bool opponent) => RaceFlow.instance?.Crossed(gm, opponent);
 
     /// <inheritdoc />
