@@ -167,7 +167,9 @@ public class RaceFlow : Component
         Car_Controller.isControllable = false;
         youWin?.SetActive(Result == "won");
         youLose?.SetActive(Result == "lost");
-        if (timeText != null) timeText.Content = GameManager.Clock((int)GameManager.currentTimer, " : ");
+        // The time as the race clock last read it.
+        if (timeText != null) timeText.Content = GameManager.Clock((int)MathF.Round(GameManager.currentTimer), " : ");
+        gm.LevelCompleteText?.Owner.SetActive(false);
         var analytics = Analytics_Manager.instance;
         analytics?.events("race_finish");
         if (AnalyticsEventNames.RaceTier(Prefs.GetString("bitMode"), MenuManager.CurrentLevelMultiplayerMode) is { } tier) analytics?.events(tier);
