@@ -14,7 +14,7 @@ namespace Ridgeflip;
 /// touch or a crash. On a crash the rider lets go of the bike and goes limp, the bike tumbles free, the camera
 /// shakes and pulls in; at the finish the bike brakes hard and the camera flies to the finish viewpoint.
 /// </summary>
-public class BodyTrigger : Component
+public partial class BodyTrigger : Component
 {
     /// <summary>The live rider body.</summary>
     public static BodyTrigger? ins;
@@ -206,9 +206,6 @@ public class BodyTrigger : Component
         try { Crash(other); } catch (Exception) { }
     }
 
-    /// <summary>The balloon pickup of the third mode; it arrives with that mode, and until then a balloon there is simply passed.</summary>
-    public void BalloonPickup(SceneObject balloon) { }
-
     private static void EnableAnimator(SceneObject o)
     {
         if (o.GetComponent<Animator>() is { } a) a.Enabled = true;
@@ -369,6 +366,7 @@ public class BodyTrigger : Component
             lm.CompleteSound?.Play();
             lm.gamePlayeAudio?.Stop();
         }
+        if (Rules.PicksUpBalloons) BalloonCoroutine = StartCoroutine(ConfiteeParticles());
     }
 
     private static bool FinishViewpointLevel()
@@ -439,6 +437,7 @@ public class BodyTrigger : Component
     /// <inheritdoc />
     protected override void FixedUpdate()
     {
+        if (CarMoveUp) BalloonLiftStep();
         var lm = LevelManager.inst;
         if (lm == null) return;
         float dt = Runtime.Time.FixedDeltaTime;

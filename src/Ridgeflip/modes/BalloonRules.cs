@@ -1,3 +1,4 @@
+using Ridgeflip.Engine.Audio;
 using Ridgeflip.Engine.Core;
 
 namespace Ridgeflip;
@@ -65,7 +66,10 @@ public sealed class BalloonRules : ModeRules
     public override void SceneryUp(LevelManager lm)
     {
         lm.Environment?.SetActive(true);
+        // The track's own balloon layer, read now that this mode plays it.
+        lm.PartyMode ??= BalloonLayer.Build(Track.Current, Level);
         lm.PartyMode?.SetActive(true);
+        lm.BlastSoundforBike ??= AudioSystem.Of(lm.Owner.Runtime).Clips.Get("balloon_pop");
         if (lm.directionLight != null) lm.directionLight.Intensity = 0.35f;
     }
 

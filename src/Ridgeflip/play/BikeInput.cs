@@ -45,6 +45,8 @@ public static class BikeInput
         int bit = 1 << (int)source;
         if (down)
         {
+            // While a balloon lift holds the buttons, keys and scripts cannot press what a finger could not.
+            if (source != ControlSource.Buttons && BodyTrigger.LiftHoldsButtons && ButtonOf(control) is { Interactable: false }) return;
             holders[(int)control] |= bit;
             Apply(control, true);
         }
@@ -55,6 +57,14 @@ public static class BikeInput
             if (holders[(int)control] == 0) Apply(control, false);
         }
     }
+
+    private static Engine.UI.Button? ButtonOf(BikeControl control) => GameManager.instance is not { } gm ? null : control switch
+    {
+        BikeControl.Throttle => gm.throttleButton,
+        BikeControl.Brake => gm.brakeButton,
+        BikeControl.LeanBack => gm.leftButton,
+        _ => gm.rightButton,
+    };
 
     /// <summary>True while any source holds <paramref name="control"/>.</summary>
     public static bool IsHeld(BikeControl control) => LevelScene.Current.ControlHolders[(int)control] != 0;

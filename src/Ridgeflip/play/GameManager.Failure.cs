@@ -244,9 +244,6 @@ public partial class GameManager
     {
         foreach (var o in InApp_NetError) o?.SetActive(false);
     }
-
-    /// <summary>Keeps the carried balloons of the third mode across a revive; it arrives with that mode, and until then the revive starts with the balloons the level gives.</summary>
-    public void BallonRespawn() { }
 }
 
 /// <summary>

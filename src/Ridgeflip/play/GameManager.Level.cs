@@ -435,9 +435,6 @@ public partial class GameManager
         catch (Exception ex) { Log.Error("Exception :" + ex.Message); }
     }
 
-    /// <summary>Lines the balloons of a revived ride up with the bike; the balloon mode's revive brings the work, until then nothing moves.</summary>
-    public void AdjustBallonPosition() { }
-
     /// <summary>Time runs normally again.</summary>
     public void Timescale1() => Time.TimeScale = 1f;
 
@@ -484,25 +481,6 @@ public partial class GameManager
         {
             if (car != null) car.SliderValueforBackFlip = back_flips / TotalBackFlip;
             if (BackFlipTextForMode != null) BackFlipTextForMode.Content = back_flips + " / " + TotalBackFlip.ToString(CultureInfo.InvariantCulture);
-        }
-    }
-
-    /// <summary>Hangs a balloon on each of the bike's balloon slots (the third mode).</summary>
-    public void CreateBalloonDynamic()
-    {
-        var car = playerCar?.GetComponent<Car_Controller>();
-        if (car == null || BallonPrefab == null || car.BaloonPickPoint == null) return;
-        var anchorBody = car.body?.Transform.ChildCount > 0 ? car.body.Transform.GetChild(0).Owner.GetComponent<RigidBody>() : null;
-        foreach (var slot in car.BalloonPosition)
-        {
-            if (slot == null) continue;
-            var b = Instantiate(BallonPrefab, slot.Transform);
-            b.Transform.SetParent(car.BaloonPickPoint.Transform);
-            b.Transform.Position = slot.Transform.Position;
-            b.Transform.Rotation = slot.Transform.Rotation;
-            b.Transform.LocalScale = slot.Transform.LocalScale;
-            if (b.GetComponent<HingeJoint>() is { } hinge) hinge.ConnectedBody = anchorBody;
-            Destroy(slot);
         }
     }
 
