@@ -8,6 +8,7 @@ using Ridgeflip.Engine.Platform;
 // "rides [--rounds N]" instead rides tracks 3 and 42 in a window and headless and prints one table.
 if (args.Length > 0 && args[0] == "lay-slabs") return SlabLayout.Run(args[1..]);
 if (args.Length > 0 && args[0] == "lay-cuts") return CutLayout.Run(args[1..]);
+if (args.Length > 0 && args[0] == "lay-balloons") return BalloonLayout.Run(args[1..]);
 if (args.Length > 0 && args[0] == "rides") return Ridgeflip.Bench.RideTable.Run(args[1..]);
 
 var options = HostOptions.Parse(args.Length > 0 ? ["--headless", .. args] : ["--headless", "--run-for", "60"]);

@@ -146,13 +146,23 @@ public sealed class RidgeflipGame : IGameHooks
         TrackCheck.CheckAll(content.Root).Concat(ContentTags.Check(content.Root)).Concat(SlabLayerCheck.Problems(content.Root).Select(p => SlabIssue(p.File, p.Problem)))
             .Concat(CutLayerCheck.Problems(content.Root).Select(p => CutIssue(p.File, p.Problem)))
             .Concat(ParachuteLayer.Problems(content.Root).Select(p => ParachuteIssue(p.File, p.Problem)))
-            .Concat(RaceCatalogue.Problems(content.Root).Select(p => new ContentIssue("content/modes/race/race.json", p.Contains(':') ? p[..p.IndexOf(':')] : "file", p.Contains(": ") ? p[(p.IndexOf(": ") + 2)..] : p)));
+            .Concat(RaceCatalogue.Problems(content.Root).Select(p => new ContentIssue("content/modes/race/race.json", p.Contains(':') ? p[..p.IndexOf(':')] : "file", p.Contains(": ") ? p[(p.IndexOf(": ") + 2)..] : p)))
+            .Concat(BalloonLayerCheck.Problems(content.Root).Select(p => PlacedIssue(p.File, p.Problem, "balloons")));
 
     // "layout.jump: ..." and "start: ..." carry their field before the first colon.
     private static ContentIssue ParachuteIssue(string file, string problem)
     {
         int colon = problem.IndexOf(": ", StringComparison.Ordinal);
         return colon > 0 && !problem[..colon].Contains(' ') ? new ContentIssue(file, problem[..colon], problem[(colon + 2)..]) : new ContentIssue(file, "", problem);
+    }
+
+    // "balloons[2]: reaches..." carries its place before the first colon.
+    private static ContentIssue PlacedIssue(string file, string problem, string layer)
+    {
+        int colon = problem.IndexOf(": ", StringComparison.Ordinal);
+        return colon > 0 && problem.StartsWith(layer + "[", StringComparison.Ordinal)
+            ? new ContentIssue(file, problem[..colon], problem[(colon + 2)..])
+            : new ContentIssue(file, layer, problem);
     }
 
     // "cuts[2]: reaches..." carries its place before the first colon.

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Ridgeflip;
+using Ridgeflip.Engine.Hosting;
+
+/// <summary>
+/// Lays a balloon level's balloons where a committed ride carries the rider: it replays the track's own reference
+/// ride as a balloon-mode ride (started from the goals panel), adds the flips its three stars ask, notes where the
+/// rider's body went, and spreads the level's total along it at the rider's height, in the air over jumps too.
+/// Writes the track's balloon layer and the ride.
+/// Usage: Ridgeflip.Bench lay-balloons CONTENT_DIR LEVEL [LEVEL...]
+/// </summary>
+internal static class BalloonLayout
+{
+    private const double EnterAt = ModeRide.EnterAt, Frame = 1.0 / 60;
+
+    public static int Run(string[] args)
+    {
+        string content = Path.GetFullPath(args[0]);
+        int failed = 0;
+        foreach (var a in args.Skip(1))
+        {
+            int level = int.Parse(a, CultureInfo.InvariantCulture);
+            try { if (!Lay(content, level)) failed++; }
+            catch (Exception ex) { Console.WriteLine($"level {level}: {ex.Message}"); failed++; }
+        }
+        return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>Colours of a level's balloons, in the order they are laid; the levels whose goals name colours get those.</summary>
+    public static string[] Colours(int level) => level switch
+    {
+        4 => ["red"],
+        7 => ["yellow", "pink"],
+        9 => ["yellow", "red"],
+        10 => ["orange", "orange", "yellow", "orange", "yellow", "blue", "orange", "yellow", "green", "pink"],
+        _ => (level % 5) switch
+        {
+            0 => ["red", "yellow", "blue", "green"],
+            1 => ["pink", "cyan", "yellow", "purple"],
+            2 => ["orange", "blue", "red", "yellow"],
+            3 => ["green", "pink", "orange", "cyan"],
+            _ => ["purple", "yellow", "red", "blue"],
+        },
+    };
+
+    private static bool Lay(string content, int level)
+    {
+        int scene = GameCatalogue.SceneFor(3, level)!.Value;
+        string track = scene.ToString("00", CultureInfo.InvariantCulture);
+        var goal = GoalTables.Balloons[level - 1];
+        int total = (int)goal.Total;
+        var classic = InputScript.ParseFile(Path.Combine(content, "reference", track + ".input"));
+        double handOver = ModeRide.HandOver(content, scene);
+        double frozen = ModeRide.Frozen(3, content, level, scene);
+        Console.WriteLine($"level {level}: hand-over {handOver} s, frozen {frozen} s");
+        string dir = Path.Combine(content, "reference", "mode3");
+        Directory.CreateDirectory(dir);
+        string scriptPath = Path.Combine(dir, level.ToString("00", CultureInfo.InvariantCulture) + ".input");
+        // Ride without a layer first; the balloons never push the bike, so the ride stays the ride they are laid on.
+        string layerPath = BalloonLayerFile.PathOf(content, track);
+        Directory.CreateDirectory(Path.GetDirectoryName(layerPath)!);
+        File.WriteAllText(layerPath, "{ \"balloons\": [] }\n");
+        foreach (double nudge in new[] { 0, Frame, -Frame, 2 * Frame, -2 * Frame })
+        {
+            var steps = new List<ScriptStep> { new(0, ScriptAction.Scene, track, 0), new(EnterAt, ScriptAction.Key, "Enter", 0) };
+            foreach (var s in classic.Where(s => s.Action != ScriptAction.Scene))
+                steps.Add(s with { Time = Math.Round(Math.Max(s.Time, handOver) + frozen + nudge, 4) });
+            string scriptText = $"# Balloon level {level} on track {track}: the track's own ride, started from the goals panel, with the flips its three stars ask.\n"
+                + string.Join("\n", InputScript.Format(steps).Split('\n').Where(l => !l.StartsWith("# recorded", StringComparison.Ordinal)));
+            File.WriteAllText(scriptPath, scriptText);
+            if (ModeRide.Ride(3, content, level, scriptPath, scene, (_, _, _) => { }, out _) == "finished") break;
+        }
+
+        var started = DateTime.UtcNow;
+        int needed = goal.FlipsForThree;
+        if (!RideFlips.Add(3, content, level, scene, scriptPath, needed, () => DateTime.UtcNow - started > TimeSpan.FromMinutes(12)))
+        {
+            Console.WriteLine($"level {level}: could not fit {needed} flips into the ride");
+            return false;
+        }
+
+        // Where the rider's body passed: distance along the ground and height above it, one sample a frame.
+        var passes = new List<(float At, float Height)>();
+        float from = 0, to = 0;
+        string outcome = ModeRide.Ride(3, content, level, scriptPath, scene, (path, lm, car) =>
+        {
+            from = path.DistanceAtX(lm.bikePositions!.Position.X) + 8f;
+            to = path.DistanceAtX(lm.completeObject!.Position.X) - 5f;
+            if (BodyTrigger.ins is not { } rider) return;
+            var p = rider.Transform.TransformPoint(new Vector3(0, 0.17f, 0));
+            float at = path.DistanceAtX(p.X);
+            var (g, _) = path.At(at);
+            passes.Add((at, p.Y - g.Y));
+        }, out _);
+        if (outcome != "finished")
+        {
+            Console.WriteLine($"level {level} (track {track}): the ride ended {outcome}; nothing laid");
+            return false;
+        }
+        var usable = passes.Where(p => p.At >= from && p.At <= to && p.Height is > 0.6f and < 12f).OrderBy(p => p.At).ToList();
+        if (usable.Count < total) { Console.WriteLine($"level {level}: too few rider samples"); return false; }
+        string kind = goal.Verb.StartsWith("Burst", StringComparison.Ordinal) ? "burst" : "collect";
+        string[] colours = Colours(level);
+        float span = usable[^1].At - usable[0].At;
+        foreach (float phase in new[] { 0.5f, 0.3f, 0.7f })
+        {
+            var entries = new StringBuilder();
+            float lastAt = float.NegativeInfinity;
+            // In little groups along the ride, so the bunch on the bike grows in visible steps.
+            int groups = (total + 2) / 3;
+            for (int i = 0; i < total; i++)
+            {
+                int group = i * groups / total, first = group * total / groups;
+                float want = usable[0].At + span * (group + phase) / groups + 2.5f * (i - first);
+                float at = MathF.Max(usable.MinBy(p => MathF.Abs(p.At - want)).At, lastAt + 1.5f);
+                var near = usable.MinBy(p => MathF.Abs(p.At - at));
+                lastAt = at;
+                entries.Append(FormattableString.Invariant($"    [\"{kind}\", \"{colours[i % colours.Length]}\", {at:0.0#}, {Math.Max(0.6f, near.Height):0.0#}],\n"));
+            }
+            string layer = $"{{\n  // Balloon level {level}: {total} balloons where the level's ride carries the rider (distances and heights in metres).\n  \"balloons\": [\n{entries.ToString().TrimEnd(',', '\n')}\n  ]\n}}\n";
+            File.WriteAllText(layerPath, layer);
+            string check = ModeRide.Ride(3, content, level, scriptPath, scene, (_, _, _) => { }, out int after);
+            Console.WriteLine($"level {level} (track {track}): {total} balloons at phase {phase}; ride {check} with {after} stars, collected {GameManager.instance?.CurrentPartyTrigger}");
+            if (check == "finished" && after == 3) return true;
+        }
+        return false;
+    }
+}
