@@ -45,6 +45,26 @@ internal static class BalloonLayout
         },
     };
 
+    private static double SceneSeconds()
+    {
+        var rt = Ridgeflip.Engine.Core.Runtime.Current;
+        return rt.Time.UnscaledElapsed - rt.Scenes.SceneStartUnscaled;
+    }
+
+    /// <summary>Script seconds at which the ride's rider takes each lift.</summary>
+    private static List<double> LiftTimes(string content, int level, int scene, string script)
+    {
+        var times = new List<double>();
+        bool up = false;
+        ModeRide.Ride(3, content, level, script, scene, (_, _, _) =>
+        {
+            bool now = BodyTrigger.ins?.CarMoveUp == true;
+            if (now && !up) times.Add(SceneSeconds());
+            up = now;
+        }, out _);
+        return times;
+    }
+
     private static bool Lay(string content, int level)
     {
         int scene = GameCatalogue.SceneFor(3, level)!.Value;
@@ -75,14 +95,16 @@ internal static class BalloonLayout
 
         var started = DateTime.UtcNow;
         int needed = goal.FlipsForThree;
-        if (!RideFlips.Add(3, content, level, scene, scriptPath, needed, () => DateTime.UtcNow - started > TimeSpan.FromMinutes(12)))
-        {
-            Console.WriteLine($"level {level}: could not fit {needed} flips into the ride");
-            return false;
-        }
+        bool uncounted = BalloonNames.UncountedLiftLevel(level);
+        // The levels with lifts of their own get one flip from the lift; a ride whose jumps cannot hold the rest
+        // takes further lifts near its end, each a counted balloon and a front flip.
+        int fromJumps = RideFlips.AddUpTo(3, content, level, scene, scriptPath, needed - (uncounted ? 1 : 0), () => DateTime.UtcNow - started > TimeSpan.FromMinutes(10));
+        int lifts = Math.Max(needed - fromJumps, uncounted ? 1 : 0);
+        if (!uncounted && lifts > total / 2) { Console.WriteLine($"level {level}: the jumps hold {fromJumps} of {needed} flips; too many lifts"); return false; }
+        Console.WriteLine($"level {level}: {fromJumps} flips from jumps, {lifts} lifts");
 
         // Where the rider's body passed: distance along the ground and height above it, one sample a frame.
-        var passes = new List<(float At, float Height)>();
+        var passes = new List<(double Time, float At, float Height)>();
         float from = 0, to = 0;
         string outcome = ModeRide.Ride(3, content, level, scriptPath, scene, (path, lm, car) =>
         {
@@ -92,37 +114,69 @@ internal static class BalloonLayout
             var p = rider.Transform.TransformPoint(new Vector3(0, 0.17f, 0));
             float at = path.DistanceAtX(p.X);
             var (g, _) = path.At(at);
-            passes.Add((at, p.Y - g.Y));
+            passes.Add((SceneSeconds(), at, p.Y - g.Y));
         }, out _);
         if (outcome != "finished")
         {
             Console.WriteLine($"level {level} (track {track}): the ride ended {outcome}; nothing laid");
             return false;
         }
-        var usable = passes.Where(p => p.At >= from && p.At <= to && p.Height is > 0.6f and < 12f).OrderBy(p => p.At).ToList();
-        if (usable.Count < total) { Console.WriteLine($"level {level}: too few rider samples"); return false; }
+        // Lifts go where the ride only holds the throttle to the finish: a lift stops the bike, and nothing after it waits on the timing.
+        double lastStep = InputScript.ParseFile(scriptPath).Where(x => x.Action is ScriptAction.Press or ScriptAction.Release).Select(x => x.Time).DefaultIfEmpty(0).Max();
+        const float liftSpacing = 28f;
+        float stretch = passes.Where(p => p.Time >= lastStep).Select(p => p.At).DefaultIfEmpty(to).Min() + 12f;
+        // As late as the stretch allows, so the balloons before them have the rest of the ride.
+        float liftFrom = MathF.Max(stretch, to - 22f - (lifts - 1) * liftSpacing);
+        if (lifts > 0 && liftFrom + (lifts - 1) * liftSpacing > to - 10f) { Console.WriteLine($"level {level}: no room for {lifts} lifts after the ride's last touch ({liftFrom:0} m, finish {to:0} m)"); return false; }
+        float collectTo = lifts > 0 ? liftFrom - 6f : to;
+        int counted = total - (uncounted ? 0 : lifts);
+        var usable = passes.Where(p => p.At >= from && p.At <= collectTo && p.Height is > 0.6f and < 12f).OrderBy(p => p.At).ToList();
+        if (usable.Count < counted) { Console.WriteLine($"level {level}: too few rider samples"); return false; }
         string kind = goal.Verb.StartsWith("Burst", StringComparison.Ordinal) ? "burst" : "collect";
         string[] colours = Colours(level);
         float span = usable[^1].At - usable[0].At;
+        string baseScript = File.ReadAllText(scriptPath);
         foreach (float phase in new[] { 0.5f, 0.3f, 0.7f })
         {
+            File.WriteAllText(scriptPath, baseScript);
             var entries = new StringBuilder();
             float lastAt = float.NegativeInfinity;
             // In little groups along the ride, so the bunch on the bike grows in visible steps.
-            int groups = (total + 2) / 3;
-            for (int i = 0; i < total; i++)
+            int groups = (counted + 2) / 3;
+            for (int i = 0; i < counted; i++)
             {
-                int group = i * groups / total, first = group * total / groups;
+                int group = i * groups / counted, first = group * counted / groups;
                 float want = usable[0].At + span * (group + phase) / groups + 2.5f * (i - first);
                 float at = MathF.Max(usable.MinBy(p => MathF.Abs(p.At - want)).At, lastAt + 1.5f);
                 var near = usable.MinBy(p => MathF.Abs(p.At - at));
                 lastAt = at;
                 entries.Append(FormattableString.Invariant($"    [\"{kind}\", \"{colours[i % colours.Length]}\", {at:0.0#}, {Math.Max(0.6f, near.Height):0.0#}],\n"));
             }
-            string layer = $"{{\n  // Balloon level {level}: {total} balloons where the level's ride carries the rider (distances and heights in metres).\n  \"balloons\": [\n{entries.ToString().TrimEnd(',', '\n')}\n  ]\n}}\n";
+            for (int k = 0; k < lifts; k++)
+            {
+                float at = liftFrom + k * liftSpacing;
+                var near = passes.MinBy(p => MathF.Abs(p.At - at));
+                entries.Append(FormattableString.Invariant($"    [\"carmove\", \"{colours[(counted + k) % colours.Length]}\", {at:0.0#}, {Math.Clamp(near.Height, 1.2f, 1.8f):0.0#}],\n"));
+            }
+            string liftNote = lifts == 0 ? "" : uncounted ? ", and a lift for a front flip before the finish" : $", {lifts} of them lifts for front flips before the finish";
+            string layer = $"{{\n  // Balloon level {level}: {total} balloons where the level's ride carries the rider (distances and heights in metres){liftNote}.\n  \"balloons\": [\n{entries.ToString().TrimEnd(',', '\n')}\n  ]\n}}\n";
             File.WriteAllText(layerPath, layer);
+            // Each lift in turn: find when the rider takes it, then lean forward once the nose is down, until the flip is done.
+            bool liftsDone = true;
+            for (int k = 0; k < lifts && liftsDone; k++)
+            {
+                var taken = LiftTimes(content, level, scene, scriptPath);
+                if (taken.Count <= k) { Console.WriteLine($"level {level}: the ride never takes lift {k + 1}"); liftsDone = false; break; }
+                var steps = InputScript.ParseFile(scriptPath);
+                double on = Math.Round(taken[k] + 0.8, 3), off = Math.Round(taken[k] + 2.2, 3);
+                steps.Add(new ScriptStep(on, ScriptAction.Press, "lean_forward", 0));
+                steps.Add(new ScriptStep(off, ScriptAction.Release, "lean_forward", 0));
+                steps = steps.OrderBy(x => x.Action == ScriptAction.Scene ? -1 : x.Time).ToList();
+                File.WriteAllText(scriptPath, File.ReadAllLines(scriptPath).First() + "\n" + string.Join("\n", InputScript.Format(steps).Split('\n').Where(l => !l.StartsWith("# recorded", StringComparison.Ordinal))));
+            }
+            if (!liftsDone) continue;
             string check = ModeRide.Ride(3, content, level, scriptPath, scene, (_, _, _) => { }, out int after);
-            Console.WriteLine($"level {level} (track {track}): {total} balloons at phase {phase}; ride {check} with {after} stars, collected {GameManager.instance?.CurrentPartyTrigger}");
+            Console.WriteLine($"level {level} (track {track}): {total} balloons at phase {phase}; ride {check} with {after} stars");
             if (check == "finished" && after == 3) return true;
         }
         return false;

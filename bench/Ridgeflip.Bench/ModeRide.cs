@@ -102,12 +102,16 @@ internal static class RideFlips
 
     /// <summary>Adds flips to the ride until it holds <paramref name="needed"/>; false when no jump left takes one more.</summary>
     public static bool Add(int mode, string content, int level, int scene, string scriptPath, int needed, Func<bool>? outOfTime = null)
+        => AddUpTo(mode, content, level, scene, scriptPath, needed, outOfTime) >= needed;
+
+    /// <summary>Adds flips to the ride up to <paramref name="needed"/>, as many as its jumps take; the flips it then holds.</summary>
+    public static int AddUpTo(int mode, string content, int level, int scene, string scriptPath, int needed, Func<bool>? outOfTime = null)
     {
         var probe = Probe(mode, content, level, scene, scriptPath);
         var tried = new HashSet<double>();
         while (probe.Flips < needed)
         {
-            if (outOfTime?.Invoke() == true) return false;
+            if (outOfTime?.Invoke() == true) return probe.Flips;
             var steps = InputScript.ParseFile(scriptPath);
             bool gained = false;
             foreach (var (start, length) in probe.Air.Where(a => a.Length >= 0.6 && !tried.Contains(Math.Round(a.Start, 1))).OrderByDescending(a => a.Length).Take(12))
@@ -142,8 +146,8 @@ internal static class RideFlips
                 }
                 if (gained) break;
             }
-            if (!gained) return false;
+            if (!gained) return probe.Flips;
         }
-        return true;
+        return probe.Flips;
     }
 }

@@ -379,4 +379,40 @@ public class BalloonTests
         }
         finally { Directory.Delete(Path.GetDirectoryName(root)!, recursive: true); }
     }
+
+    public static TheoryData<int, float, string> FlipGoals() => new()
+    {
+        // Level 11 asks one front flip: the lift's flip fills the row.
+        { 11, 1, "1 / 1" },
+        // Level 14 asks two: half the row.
+        { 14, 0.5f, "1 / 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlipGoals))]
+    public void From_level_eleven_the_flip_goals_count_each_landed_flip_with_a_glow_and_a_filling_bar(int level, float fill, string frontText)
+    {
+        using var g = Started(level);
+        var gm = GameManager.instance!;
+        Assert.True(gm.FlipsDetails!.ActiveInHierarchy);
+        var (_, rider, _) = Lifted(g);
+        GameManager.isRightside = true;
+        g.RunUntil(() => GameManager.front_flips == 1, 3, "the lift's flip");
+        Assert.Equal(frontText, gm.FrontFlipTextForMode!.Content);
+        Assert.True(gm.FrontFlipGlow!.ActiveSelf);
+        Assert.False(gm.BackFlipGlow!.ActiveSelf);
+        // The bar fills toward its share at half a bar a second.
+        g.RunTo(g.Session.Time + 0.6);
+        Assert.InRange(gm.FrontFlipSlider!.FillAmount, 0.2f, 0.4f);
+        g.RunTo(g.Session.Time + 2);
+        Assert.InRange(gm.FrontFlipSlider.FillAmount, fill, fill + 0.02f);
+        Assert.Equal(0f, gm.BackFlipSlider!.FillAmount);
+    }
+
+    [Fact]
+    public void The_first_ten_levels_ask_no_flips()
+    {
+        using var g = Started(10);
+        Assert.False(GameManager.instance!.FlipsDetails!.ActiveSelf);
+    }
 }
