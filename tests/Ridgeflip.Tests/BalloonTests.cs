@@ -44,6 +44,9 @@ public class BalloonTests
         var gm = GameManager.instance!;
         Assert.True(Anchor.ChildCount >= 12);
         Assert.All(Enumerable.Range(0, Anchor.ChildCount), i => Assert.False(Slot(i).ActiveSelf));
+        // Well away from where the slots were made, so a slot tied on where it waited would show.
+        GameManager.isThrottleforward = true;
+        g.RunTo(g.Session.Time + 2);
         var first = OnRider(g, "Balloon0_red", Red);
         g.RunTo(g.Session.Time + 0.1);
         var second = OnRider(g, "Balloon1_blue", Blue);
@@ -56,7 +59,6 @@ public class BalloonTests
         Assert.Equal(Red, SkinOf(Slot(0)));
         Assert.Equal(Blue, SkinOf(Slot(1)));
         // Ridden on, the bunch stays over the rider on its strings.
-        GameManager.isThrottleforward = true;
         g.RunTo(g.Session.Time + 2);
         var bike = Car_Controller.instance!.body!.Transform.Position;
         foreach (var s in new[] { Slot(0), Slot(1) })

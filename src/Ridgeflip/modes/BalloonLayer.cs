@@ -329,8 +329,17 @@ public sealed class BalloonFloat : Component
     {
         // Shown, it is tied on where the bike is now: its string's hinge is made from this pose.
         if (Car_Controller.instance?.body?.Transform is not { } frame) return;
-        Transform.Position = frame.TransformPoint(MountPosition);
-        Transform.Rotation = frame.Rotation * MountRotation;
+        var at = frame.TransformPoint(MountPosition);
+        var turn = frame.Rotation * MountRotation;
+        Transform.Position = at;
+        Transform.Rotation = turn;
+        // The solver's body too, before the string's hinge is made: a hinge made where the slot waited would tie it there.
+        if (rb != null)
+        {
+            rb.Position = at;
+            rb.Rotation = turn;
+            rb.Velocity = Car_Controller.instance.body!.Velocity;
+        }
         held = false;
         started = false;
         swing = 0;
