@@ -65,6 +65,12 @@ internal static class BalloonLayout
         return times;
     }
 
+    private static void WriteSteps(string scriptPath, List<ScriptStep> steps)
+    {
+        steps = steps.OrderBy(x => x.Action == ScriptAction.Scene ? -1 : x.Time).ToList();
+        File.WriteAllText(scriptPath, File.ReadAllLines(scriptPath).First() + "\n" + string.Join("\n", InputScript.Format(steps).Split('\n').Where(l => !l.StartsWith("# recorded", StringComparison.Ordinal))));
+    }
+
     private static bool Lay(string content, int level)
     {
         int scene = GameCatalogue.SceneFor(3, level)!.Value;
@@ -127,10 +133,25 @@ internal static class BalloonLayout
         float stretch = passes.Where(p => p.Time >= lastStep).Select(p => p.At).DefaultIfEmpty(to).Min() + 12f;
         // As late as the stretch allows, so the balloons before them have the rest of the ride.
         float liftFrom = MathF.Max(stretch, to - 22f - (lifts - 1) * liftSpacing);
-        if (lifts > 0 && liftFrom + (lifts - 1) * liftSpacing > to - 10f) { Console.WriteLine($"level {level}: no room for {lifts} lifts after the ride's last touch ({liftFrom:0} m, finish {to:0} m)"); return false; }
-        float collectTo = lifts > 0 ? liftFrom - 6f : to;
+        float collectFrom = from, collectTo = lifts > 0 ? liftFrom - 6f : to;
+        double firstTouch = double.PositiveInfinity;
+        var allSteps = InputScript.ParseFile(scriptPath);
+        if (lifts > 0 && liftFrom + (lifts - 1) * liftSpacing > to - 10f)
+        {
+            // No room before the finish: the lifts go at the start instead, before the ride's first touch after
+            // the throttle, and the rest of the ride waits for the bike to be back on its way.
+            double throttleOn = allSteps.Where(x => x.Action == ScriptAction.Press).Select(x => x.Time).DefaultIfEmpty(0).Min();
+            firstTouch = allSteps.Where(x => x.Action is ScriptAction.Press or ScriptAction.Release && x.Time > throttleOn + 0.5).Select(x => x.Time).DefaultIfEmpty(double.PositiveInfinity).Min();
+            float firstAt = passes.Where(p => p.Time >= firstTouch).Select(p => p.At).DefaultIfEmpty(to).Min();
+            liftFrom = from - 3f;
+            collectFrom = liftFrom + (lifts - 1) * liftSpacing + 10f;
+            collectTo = to;
+            if (collectFrom + 15f > firstAt) { Console.WriteLine($"level {level}: no room for {lifts} lifts at either end"); return false; }
+            Console.WriteLine($"level {level}: {lifts} lifts at the start, from {liftFrom:0.#} m");
+        }
+        bool early = !double.IsPositiveInfinity(firstTouch);
         int counted = total - (uncounted ? 0 : lifts);
-        var usable = passes.Where(p => p.At >= from && p.At <= collectTo && p.Height is > 0.6f and < 12f).OrderBy(p => p.At).ToList();
+        var usable = passes.Where(p => p.At >= collectFrom && p.At <= collectTo && p.Height is > 0.6f and < 12f).OrderBy(p => p.At).ToList();
         if (usable.Count < counted) { Console.WriteLine($"level {level}: too few rider samples"); return false; }
         string kind = goal.Verb.StartsWith("Burst", StringComparison.Ordinal) ? "burst" : "collect";
         string[] colours = Colours(level);
@@ -139,6 +160,9 @@ internal static class BalloonLayout
         foreach (float phase in new[] { 0.5f, 0.3f, 0.7f })
         {
             File.WriteAllText(scriptPath, baseScript);
+            // Lifts at the start are ridden first with the ride's opening only; the rest follows once they are done.
+            var rest = early ? allSteps.Where(x => x.Action != ScriptAction.Scene && x.Time >= firstTouch).ToList() : [];
+            if (early) WriteSteps(scriptPath, allSteps.Where(x => x.Action == ScriptAction.Scene || x.Time < firstTouch).ToList());
             var entries = new StringBuilder();
             float lastAt = float.NegativeInfinity;
             // In little groups along the ride, so the bunch on the bike grows in visible steps.
@@ -175,9 +199,30 @@ internal static class BalloonLayout
                 File.WriteAllText(scriptPath, File.ReadAllLines(scriptPath).First() + "\n" + string.Join("\n", InputScript.Format(steps).Split('\n').Where(l => !l.StartsWith("# recorded", StringComparison.Ordinal))));
             }
             if (!liftsDone) continue;
-            string check = ModeRide.Ride(3, content, level, scriptPath, scene, (_, _, _) => { }, out int after);
-            Console.WriteLine($"level {level} (track {track}): {total} balloons at phase {phase}; ride {check} with {after} stars");
-            if (check == "finished" && after == 3) return true;
+            if (!early)
+            {
+                string check = ModeRide.Ride(3, content, level, scriptPath, scene, (_, _, _) => { }, out int after);
+                Console.WriteLine($"level {level} (track {track}): {total} balloons at phase {phase}; ride {check} with {after} stars");
+                if (check == "finished" && after == 3) return true;
+                continue;
+            }
+            // How late the lifts leave the bike: when the rider passes the first balloon's place, against the ride without them.
+            double before = passes.First(p => p.At >= collectFrom).Time, afterLifts = double.NaN;
+            ModeRide.Ride(3, content, level, scriptPath, scene, (_, _, _) =>
+            {
+                if (!double.IsNaN(afterLifts) || BodyTrigger.ins is not { } r || Track.Current == null) return;
+                if (new TrackPath(Track.Current.Line).DistanceAtX(r.Transform.Position.X) >= collectFrom) afterLifts = SceneSeconds();
+            }, out _);
+            if (double.IsNaN(afterLifts)) { Console.WriteLine($"level {level}: the bike never gets past its lifts"); continue; }
+            var opening = InputScript.ParseFile(scriptPath);
+            foreach (double nudge in new[] { 0, Frame, -Frame, 2 * Frame, -2 * Frame, 4 * Frame, -4 * Frame, 8 * Frame, -8 * Frame })
+            {
+                double shift = afterLifts - before + nudge;
+                WriteSteps(scriptPath, [.. opening, .. rest.Select(x => x with { Time = Math.Round(x.Time + shift, 4) })]);
+                string check = ModeRide.Ride(3, content, level, scriptPath, scene, (_, _, _) => { }, out int after);
+                Console.WriteLine($"level {level} (track {track}): {total} balloons at phase {phase}, the ride {shift:0.###} s later; ride {check} with {after} stars");
+                if (check == "finished" && after == 3) return true;
+            }
         }
         return false;
     }
