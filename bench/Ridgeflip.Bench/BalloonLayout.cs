@@ -104,7 +104,19 @@ internal static class BalloonLayout
         bool uncounted = BalloonNames.UncountedLiftLevel(level);
         // The levels with lifts of their own get one flip from the lift; a ride whose jumps cannot hold the rest
         // takes further lifts near its end, each a counted balloon and a front flip.
-        int fromJumps = RideFlips.AddUpTo(3, content, level, scene, scriptPath, needed - (uncounted ? 1 : 0), () => DateTime.UtcNow - started > TimeSpan.FromMinutes(10));
+        // A ride whose flips were found before (kept beside the other generated files) is not searched again.
+        string flipsKept = Path.Combine(Path.GetTempPath(), $"ridgeflip-balloon-flips-{level:00}.input");
+        int fromJumps;
+        if (File.Exists(flipsKept))
+        {
+            File.Copy(flipsKept, scriptPath, overwrite: true);
+            fromJumps = RideFlips.Probe(3, content, level, scene, scriptPath).Flips;
+        }
+        else
+        {
+            fromJumps = RideFlips.AddUpTo(3, content, level, scene, scriptPath, needed - (uncounted ? 1 : 0), () => DateTime.UtcNow - started > TimeSpan.FromMinutes(10));
+            File.Copy(scriptPath, flipsKept, overwrite: true);
+        }
         int lifts = Math.Max(needed - fromJumps, uncounted ? 1 : 0);
         if (!uncounted && lifts > total / 2) { Console.WriteLine($"level {level}: the jumps hold {fromJumps} of {needed} flips; too many lifts"); return false; }
         Console.WriteLine($"level {level}: {fromJumps} flips from jumps, {lifts} lifts");
@@ -133,25 +145,31 @@ internal static class BalloonLayout
         float stretch = passes.Where(p => p.Time >= lastStep).Select(p => p.At).DefaultIfEmpty(to).Min() + 12f;
         // As late as the stretch allows, so the balloons before them have the rest of the ride.
         float liftFrom = MathF.Max(stretch, to - 22f - (lifts - 1) * liftSpacing);
-        float collectFrom = from, collectTo = lifts > 0 ? liftFrom - 6f : to;
         double firstTouch = double.PositiveInfinity;
+        float liftSkipFrom = float.PositiveInfinity, liftSkipTo = float.NegativeInfinity, shiftAt = 0;
         var allSteps = InputScript.ParseFile(scriptPath);
         if (lifts > 0 && liftFrom + (lifts - 1) * liftSpacing > to - 10f)
         {
-            // No room before the finish: the lifts go at the start instead, before the ride's first touch after
-            // the throttle, and the rest of the ride waits for the bike to be back on its way.
-            double throttleOn = allSteps.Where(x => x.Action == ScriptAction.Press).Select(x => x.Time).DefaultIfEmpty(0).Min();
-            firstTouch = allSteps.Where(x => x.Action is ScriptAction.Press or ScriptAction.Release && x.Time > throttleOn + 0.5).Select(x => x.Time).DefaultIfEmpty(double.PositiveInfinity).Min();
-            float firstAt = passes.Where(p => p.Time >= firstTouch).Select(p => p.At).DefaultIfEmpty(to).Min();
-            liftFrom = from - 3f;
-            collectFrom = liftFrom + (lifts - 1) * liftSpacing + 10f;
-            collectTo = to;
-            if (collectFrom + 15f > firstAt) { Console.WriteLine($"level {level}: no room for {lifts} lifts at either end"); return false; }
-            Console.WriteLine($"level {level}: {lifts} lifts at the start, from {liftFrom:0.#} m");
+            // No stretch of plain throttle before the finish: the lifts go in the ride's longest stretch between
+            // two touches, and the rest of the ride waits for the bike to be back up to speed.
+            var touches = allSteps.Where(x => x.Action is ScriptAction.Press or ScriptAction.Release).Select(x => x.Time).Distinct().OrderBy(t => t).ToList();
+            float AtTime(double t) => passes.Where(p => p.Time >= t).Select(p => p.At).DefaultIfEmpty(to).Min();
+            var gaps = touches.Zip(touches.Skip(1), (x, y) => (Start: x, End: y, From: AtTime(x), To: AtTime(y))).OrderByDescending(g => g.To - g.From).ToList();
+            if (gaps.Count == 0) { Console.WriteLine($"level {level}: no stretch for its lifts"); return false; }
+            var gap = gaps[0];
+            liftFrom = MathF.Max(gap.From + 12f, from);
+            float liftsEnd = liftFrom + (lifts - 1) * liftSpacing;
+            if (gap.To - liftsEnd < 60f) { Console.WriteLine($"level {level}: the longest stretch ({gap.From:0}-{gap.To:0} m) has no room for {lifts} lifts"); return false; }
+            firstTouch = gap.End;
+            liftSkipFrom = liftFrom - 6f;
+            liftSkipTo = liftsEnd + 40f;
+            shiftAt = gap.To - 10f;
+            Console.WriteLine($"level {level}: {lifts} lifts in the stretch {gap.From:0}-{gap.To:0} m, from {liftFrom:0.#} m");
         }
+        float collectFrom = from, collectTo = lifts > 0 && double.IsPositiveInfinity(firstTouch) ? liftFrom - 6f : to;
         bool early = !double.IsPositiveInfinity(firstTouch);
         int counted = total - (uncounted ? 0 : lifts);
-        var usable = passes.Where(p => p.At >= collectFrom && p.At <= collectTo && p.Height is > 0.6f and < 12f).OrderBy(p => p.At).ToList();
+        var usable = passes.Where(p => p.At >= collectFrom && p.At <= collectTo && !(p.At >= liftSkipFrom && p.At <= liftSkipTo) && p.Height is > 0.6f and < 12f).OrderBy(p => p.At).ToList();
         if (usable.Count < counted) { Console.WriteLine($"level {level}: too few rider samples"); return false; }
         string kind = goal.Verb.StartsWith("Burst", StringComparison.Ordinal) ? "burst" : "collect";
         string[] colours = Colours(level);
@@ -207,11 +225,11 @@ internal static class BalloonLayout
                 continue;
             }
             // How late the lifts leave the bike: when the rider passes the first balloon's place, against the ride without them.
-            double before = passes.First(p => p.At >= collectFrom).Time, afterLifts = double.NaN;
+            double before = passes.First(p => p.At >= shiftAt).Time, afterLifts = double.NaN;
             ModeRide.Ride(3, content, level, scriptPath, scene, (_, _, _) =>
             {
                 if (!double.IsNaN(afterLifts) || BodyTrigger.ins is not { } r || Track.Current == null) return;
-                if (new TrackPath(Track.Current.Line).DistanceAtX(r.Transform.Position.X) >= collectFrom) afterLifts = SceneSeconds();
+                if (new TrackPath(Track.Current.Line).DistanceAtX(r.Transform.Position.X) >= shiftAt) afterLifts = SceneSeconds();
             }, out _);
             if (double.IsNaN(afterLifts)) { Console.WriteLine($"level {level}: the bike never gets past its lifts"); continue; }
             var opening = InputScript.ParseFile(scriptPath);
@@ -222,6 +240,13 @@ internal static class BalloonLayout
                 string check = ModeRide.Ride(3, content, level, scriptPath, scene, (_, _, _) => { }, out int after);
                 Console.WriteLine($"level {level} (track {track}): {total} balloons at phase {phase}, the ride {shift:0.###} s later; ride {check} with {after} stars");
                 if (check == "finished" && after == 3) return true;
+                // A ride that finishes but lost a flip to the delay: its jumps are searched again for the flips asked.
+                if (check == "finished" && RideFlips.AddUpTo(3, content, level, scene, scriptPath, needed, () => DateTime.UtcNow - started > TimeSpan.FromMinutes(25)) >= needed)
+                {
+                    check = ModeRide.Ride(3, content, level, scriptPath, scene, (_, _, _) => { }, out after);
+                    Console.WriteLine($"level {level} (track {track}): with the flips searched again, ride {check} with {after} stars");
+                    if (check == "finished" && after == 3) return true;
+                }
             }
         }
         return false;
