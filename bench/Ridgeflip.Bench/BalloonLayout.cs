@@ -118,6 +118,8 @@ internal static class BalloonLayout
             File.Copy(scriptPath, flipsKept, overwrite: true);
         }
         int lifts = Math.Max(needed - fromJumps, uncounted ? 1 : 0);
+        // Fewer lifts than flips short when asked: the ride's jumps are searched again once it finishes with them.
+        if (int.TryParse(Environment.GetEnvironmentVariable("LAY_BALLOONS_MAX_LIFTS"), out int maxLifts) && lifts > maxLifts) lifts = Math.Max(maxLifts, uncounted ? 1 : 0);
         if (!uncounted && lifts > total / 2) { Console.WriteLine($"level {level}: the jumps hold {fromJumps} of {needed} flips; too many lifts"); return false; }
         Console.WriteLine($"level {level}: {fromJumps} flips from jumps, {lifts} lifts");
 
@@ -222,6 +224,12 @@ internal static class BalloonLayout
                 string check = ModeRide.Ride(3, content, level, scriptPath, scene, (_, _, _) => { }, out int after);
                 Console.WriteLine($"level {level} (track {track}): {total} balloons at phase {phase}; ride {check} with {after} stars");
                 if (check == "finished" && after == 3) return true;
+                if (check == "finished" && RideFlips.AddUpTo(3, content, level, scene, scriptPath, needed, () => DateTime.UtcNow - started > TimeSpan.FromMinutes(25)) >= needed)
+                {
+                    check = ModeRide.Ride(3, content, level, scriptPath, scene, (_, _, _) => { }, out after);
+                    Console.WriteLine($"level {level} (track {track}): with the flips searched again, ride {check} with {after} stars");
+                    if (check == "finished" && after == 3) return true;
+                }
                 continue;
             }
             // How late the lifts leave the bike: when the rider passes the first balloon's place, against the ride without them.
