@@ -417,4 +417,26 @@ public class BalloonTests
         using var g = Started(10);
         Assert.False(GameManager.instance!.FlipsDetails!.ActiveSelf);
     }
+
+    [Fact]
+    public void After_an_uncounted_lift_bursts_its_slot_the_next_balloon_shows_whole_in_that_slot()
+    {
+        using var g = Started(11);
+        var (gm, rider, _) = Lifted(g);
+        GameManager.isRightside = true;
+        g.RunUntil(() => !rider.CarMoveUp, 3, "the flip");
+        Assert.Equal(0, gm.CurrentPartyTrigger);
+        Assert.True(Slot(0).Transform.GetChild(1).Owner.ActiveSelf);
+        g.RunTo(g.Session.Time + 2);
+        // The count did not move, so the next balloon takes the burst slot: it must not stay hidden or swollen.
+        OnRider(g, "Balloon1_blue", Blue);
+        g.RunTo(g.Session.Time + 0.05);
+        Assert.Equal(1, gm.CurrentPartyTrigger);
+        var skin = Slot(0).Transform.GetChild(0);
+        Assert.True(skin.Owner.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.True(Slot(0).GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(Slot(0).Transform.GetChild(1).Owner.ActiveSelf);
+        Assert.Equal(Vector3.One, skin.LocalScale);
+        Assert.Equal(Blue, SkinOf(Slot(0)));
+    }
 }
