@@ -126,6 +126,11 @@ public class KeptRideTests
         Assert.NotEqual(first, edited);
         File.WriteAllText(d.File(Path.Combine("modes", "slabs", "04.json")), "{}");
         Assert.NotEqual(edited, TrackHash.Of(d.Path, 4));
+        // A jump layout's own ground sits a folder deeper.
+        Directory.CreateDirectory(d.File(Path.Combine("modes", "parachute", "grounds")));
+        string layered = TrackHash.Of(d.Path, 4);
+        File.WriteAllText(d.File(Path.Combine("modes", "parachute", "grounds", "04.json")), "{\"pieces\":[3]}");
+        Assert.NotEqual(layered, TrackHash.Of(d.Path, 4));
     }
 
     private static Replay Kept(string outcome, int stars, double time, int level = 2, int minute = 0) => new()

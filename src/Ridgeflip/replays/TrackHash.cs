@@ -21,7 +21,8 @@ public static class TrackHash
         };
         var modes = Path.Combine(contentRoot, "modes");
         if (Directory.Exists(modes))
-            foreach (var dir in Directory.GetDirectories(modes).OrderBy(d => d, StringComparer.Ordinal))
+            // Nested folders too: a jump layout's own ground (modes/parachute/grounds) is ridden as much as its layer.
+            foreach (var dir in Directory.GetDirectories(modes, "*", SearchOption.AllDirectories).OrderBy(d => d, StringComparer.Ordinal))
                 files.Add(Path.Combine(dir, nn + ".json"));
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         foreach (var f in files)
