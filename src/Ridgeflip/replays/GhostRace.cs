@@ -204,6 +204,8 @@ public sealed class GhostRace : IRuntimeSystem
         {
             finishShown = true;
             Show(0, now - best.Time, FinishGapSeconds);
+            // Below the big completion caption that comes up over the top of the screen at the finish.
+            if (gapText?.Owner.GetComponent<UIRect>() is { } rect) rect.AnchoredPosition = new Vector2(0, -480);
         }
     }
 
