@@ -150,8 +150,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
         // A minimised window has no area; a projection for it would divide by zero.
         if (camera != null && w > 0 && h > 0)
         {
+            int uploads = scene.MeshUploads;
             scene.Draw(runtime, camera, w, h);
             calls += scene.DrawCalls;
+            phases.Tally("mesh uploads x1000", 1000 * (scene.MeshUploads - uploads));
             phases.Tally("vertices", scene.VerticesSent);
         }
     }

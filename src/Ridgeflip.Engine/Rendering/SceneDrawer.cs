@@ -22,6 +22,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly Mesh[] primitives = new Mesh[4];
     private readonly Dictionary<MeshData, (Mesh Mesh, int Version, int Drawn)> uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshData> stale = new();
+    private readonly VertexWelder welder = new();
     private int frame;
     private readonly LitProgram plain, shadowed;
     private Material depthOnly;
@@ -317,9 +318,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (entry.Mesh.VaoId != 0) Unload(entry.Mesh);
         MeshUploads++;
         int corners = data.Positions.Count;
-        var welded = corners > 0 ? VertexWelder.Weld(data) : null;
-        int n = welded?.Distinct.Length ?? corners;
-        int At(int i) => welded is { } wd ? wd.Distinct[i] : i;
+        bool welded = corners > 0 && welder.Weld(data);
+        int n = welded ? welder.Distinct.Length : corners;
         var mesh = new Mesh { VertexCount = n, TriangleCount = corners / 3 };
         if (n > 0)
         {
@@ -328,7 +328,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             mesh.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
             for (int i = 0; i < n; i++)
             {
-                int k = At(i);
+                int k = welded ? welder.Distinct[i] : i;
                 var p = data.Positions[k]; var q = data.Normals[k]; var c = data.Colors[k];
                 mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
                 mesh.Normals[i * 3] = q.X; mesh.Normals[i * 3 + 1] = q.Y; mesh.Normals[i * 3 + 2] = q.Z;
@@ -338,12 +338,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (data.HasGlow)
             {
                 mesh.TexCoords2 = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
-                for (int i = 0; i < n; i++) { mesh.TexCoords2[i * 2] = data.GlowAt(At(i)); mesh.TexCoords2[i * 2 + 1] = 0; }
+                for (int i = 0; i < n; i++) { mesh.TexCoords2[i * 2] = data.GlowAt(welded ? welder.Distinct[i] : i); mesh.TexCoords2[i * 2 + 1] = 0; }
             }
-            if (welded is { } w)
+            if (welded)
             {
                 mesh.Indices = (ushort*)NativeMemory.Alloc((nuint)(corners * sizeof(ushort)));
-                w.Indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, corners));
+                welder.Indices.CopyTo(new Span<ushort>(mesh.Indices, corners));
             }
             Raylib.UploadMesh(ref mesh, false);
             // The GPU has its copy; raylib frees these pointers with its own allocator on unload, so hand them back now.

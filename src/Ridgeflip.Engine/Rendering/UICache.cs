@@ -106,10 +106,14 @@ internal sealed class UICache : IDisposable
         return calls;
     }
 
-    // The window in runs of tiles along each row, marked (touched by the canvases) or not; whole: one run for all of it.
-    private IEnumerable<(float X, float Y, float W, float H, bool Marked)> Runs(int w, int h, bool whole = false)
+    // The window in runs of tiles along each row, marked (touched by the canvases) or not; whole: one run for
+    // all of it. Kept in a list from frame to frame, so laying out the runs makes no garbage.
+    private readonly List<(float X, float Y, float W, float H, bool Marked)> runs = new();
+
+    private List<(float X, float Y, float W, float H, bool Marked)> Runs(int w, int h, bool whole = false)
     {
-        if (whole) { yield return (0, 0, w, h, false); yield break; }
+        runs.Clear();
+        if (whole) { runs.Add((0, 0, w, h, false)); return runs; }
         var tiles = print.Tiles;
         int cols = print.Cols, rows = print.Rows;
         for (int r = 0; r < rows; r++)
@@ -121,9 +125,10 @@ internal sealed class UICache : IDisposable
                 int start = c;
                 while (c < cols && tiles[r * cols + c] == marked) c++;
                 float x = start * Tile, y = r * Tile;
-                yield return (x, y, Math.Min(c * Tile, w) - x, Math.Min(y + Tile, h) - y, marked);
+                runs.Add((x, y, Math.Min(c * Tile, w) - x, Math.Min(y + Tile, h) - y, marked));
             }
         }
+        return runs;
     }
 
     // The area to paint again when only some calls changed (null: all of it, as when calls came or went).

@@ -48,10 +48,13 @@ public class VertexWelderTests
     public void Welded_mesh_draws_every_corner_as_it_was_with_only_equal_corners_merged(string name, int distinct)
     {
         var m = Build(name);
-        var welded = VertexWelder.Weld(m);
+        var welder = new VertexWelder();
+        // A larger mesh first: what it leaves in the kept buffers must not show in the next.
+        Assert.True(welder.Weld(new MeshData().Sphere(Vector3.One, Vector3.One, 6, 8, Rgba.Blue)));
 
-        Assert.NotNull(welded);
-        var (indices, from) = welded.Value;
+        Assert.True(welder.Weld(m));
+        var indices = welder.Indices.ToArray();
+        var from = welder.Distinct.ToArray();
         Assert.Equal(distinct, from.Length);
         Assert.Equal(m.Positions.Count, indices.Length);
         for (int i = 0; i < indices.Length; i++)
@@ -74,8 +77,9 @@ public class VertexWelderTests
         {
             m.Positions.Add(new Vector3(i, 0, 0)); m.Normals.Add(Vector3.UnitY); m.Colors.Add(Rgba.White);
         }
-        var welded = VertexWelder.Weld(m);
-        Assert.Equal(welds, welded != null);
-        if (welded is { } w) Assert.Equal(ushort.MaxValue, w.Indices[^1]);
+        var welder = new VertexWelder();
+        Assert.Equal(welds, welder.Weld(m));
+        if (welds) Assert.Equal(ushort.MaxValue, welder.Indices[^1]);
+        else Assert.True(welder.Indices.IsEmpty && welder.Distinct.IsEmpty);
     }
 }
