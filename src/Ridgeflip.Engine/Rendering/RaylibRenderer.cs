@@ -47,7 +47,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         uiCache = new UICache(measurer);
 
         scene = new SceneDrawer();
-        if (PhaseClock.Enabled) scene.Phases = phases;
+        if (PhaseClock.Enabled) { scene.Phases = phases; uiCache.Phases = phases; }
     }
 
     /// <inheritdoc />
@@ -200,7 +200,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         ui ??= runtime.GetSystem<UISystem>();
         var tree = ui?.Tree ?? ownTree;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         tree.Collect(runtime);
+        phases.Tally("ui collect us (no wait)", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
         hasUI = tree.Entries.Count > 0 && w > 0 && h > 0;
         return hasUI ? uiCache.Prepare(tree, painter, w, h) : 0;
     }
@@ -215,8 +217,24 @@ public sealed unsafe class RaylibRenderer : IRenderer
         /// <summary>A limit every clip keeps within (the changed area of a partial repaint), or null.</summary>
         public PixelRect? Outer;
 
+        // The boxes the fingerprint found for this walk's calls, in the same order: in a partial repaint a call
+        // wholly outside the changed area is not sent at all (the scissor would throw its pixels away anyway,
+        // but the text and shapes would still cost their vertices).
+        private List<(ulong Hash, PixelRect Box)>? boxes;
+        private int nextCall;
+
+        public void BeginWalk(List<(ulong Hash, PixelRect Box)>? callBoxes) { boxes = callBoxes; nextCall = 0; }
+
+        private bool Outside()
+        {
+            if (boxes == null || nextCall >= boxes.Count) return false;
+            var b = boxes[nextCall++].Box;
+            return Outer is { } o && (b.Right < o.X || b.X > o.Right || b.Bottom < o.Y || b.Y > o.Bottom);
+        }
+
         public void Triangles(ReadOnlySpan<Vector2> vertices, Rgba color)
         {
+            if (vertices.Length == 0 || Outside()) return;
             Rlgl.CheckRenderBatchLimit(vertices.Length);
             Rlgl.Begin((int)DrawMode.Triangles);
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -225,10 +243,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
 
         public void Text(string text, int start, int length, Vector2 topLeft, float fontSize, bool isBold, Rgba color)
-            => fonts.Face(isBold).Draw(text.AsSpan(start, length), topLeft, fontSize, ToColor(color));
+        {
+            if (Outside()) return;
+            fonts.Face(isBold).Draw(text.AsSpan(start, length), topLeft, fontSize, ToColor(color));
+        }
 
         public void SetClip(PixelRect? clip)
         {
+            if (boxes != null && nextCall < boxes.Count) nextCall++;
             // Flush first, so what was drawn before keeps the old limit. The rows count from the bottom in GL,
             // in a window and in a texture alike.
             Rlgl.DrawRenderBatchActive();

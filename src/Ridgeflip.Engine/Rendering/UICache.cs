@@ -26,6 +26,8 @@ internal sealed class UICache : IDisposable
 
     public UICache(ITextMeasurer measurer) => print = new Fingerprint(measurer);
 
+    public PhaseClock? Phases;
+
     /// <summary>Times the texture was painted again.</summary>
     public int Repaints { get; private set; }
 
@@ -33,8 +35,10 @@ internal sealed class UICache : IDisposable
     public int Prepare(UITree tree, RaylibRenderer.Painter painter, int w, int h)
     {
         int calls = 0;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         print.Begin(w, h);
         tree.Paint(print);
+        Phases?.Tally("ui fingerprint us (no wait)", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
         if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
         {
             if (target.Id != 0) Raylib.UnloadRenderTexture(target);
@@ -162,7 +166,9 @@ internal sealed class UICache : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         // UI shapes are wound either way (fills can run counter-clockwise); none of them has a back.
         Rlgl.DisableBackfaceCulling();
+        painter.BeginWalk(dirty != null ? print.Calls : null);
         tree.Paint(painter);
+        painter.BeginWalk(null);
         Rlgl.DrawRenderBatchActive();
         painter.Outer = null;
         Rlgl.DisableScissorTest();
