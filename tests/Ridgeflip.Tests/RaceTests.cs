@@ -270,4 +270,25 @@ public class RaceTests
         Assert.True(second.body.Transform.Position.X > from + 20, $"the new bike rode on from {from} to {second.body.Transform.Position.X}");
         Assert.Null(RaceFlow.instance.Result);
     }
+
+    [Fact]
+    public void Leaving_the_app_holds_both_bikes_and_silencing_the_level_silences_the_opponent()
+    {
+        using var g = Racing(1);
+        var gm = GameManager.instance!;
+        var player = Car_Controller.instance!.body!;
+        var opponent = Car_Controller_AI.instance!.body!;
+        g.RunTo(g.Session.Time + 2);
+        gm.TimerSettingsAtFocusOut();
+        Assert.True(player.IsKinematic && opponent.IsKinematic, "both bikes wait while the app is away");
+        float at = opponent.Transform.Position.X;
+        g.RunTo(g.Session.Time + 1);
+        Assert.Equal(at, opponent.Transform.Position.X, 2);
+        gm.TimerSettingsAtFocusIn();
+        Assert.False(player.IsKinematic || opponent.IsKinematic);
+        var engine = Car_Controller_AI.instance!.audioSource!;
+        Assert.True(engine.IsPlaying);
+        gm.disableSounds();
+        Assert.False(engine.IsPlaying);
+    }
 }

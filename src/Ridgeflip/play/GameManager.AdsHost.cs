@@ -22,7 +22,7 @@ public partial class GameManager : ILevelAdsHost
     /// <summary>Shows the completion panel's dialog box.</summary>
     public void ShowCompleteDialog() => LC_CompleteDialogbox?.SetActive(true);
 
-    private bool? kinematicBeforeBackground;
+    private bool? kinematicBeforeBackground, opponentKinematicBeforeBackground;
     private bool clockBeforeBackground = true;
 
     /// <summary>The app went to the background: the bike is held and the clock stops.</summary>
@@ -32,6 +32,10 @@ public partial class GameManager : ILevelAdsHost
         // Remembered so the return gives back exactly what was in force (a bike a level script holds still stays held).
         kinematicBeforeBackground ??= body?.IsKinematic;
         if (body != null) body.IsKinematic = true;
+        // A race's opponent waits too, or it would ride on while the player is away.
+        var opponent = Car_Controller_AI.instance?.body;
+        opponentKinematicBeforeBackground ??= opponent?.IsKinematic;
+        if (opponent != null) opponent.IsKinematic = true;
         bool five = Rules.CountsDown;
         clockBeforeBackground = five ? timeStart : normalTime;
         if (five) timeStart = false; else normalTime = false;
@@ -43,6 +47,9 @@ public partial class GameManager : ILevelAdsHost
         var body = Car_Controller.instance?.body;
         if (body != null && kinematicBeforeBackground is { } was) body.IsKinematic = was;
         kinematicBeforeBackground = null;
+        var opponent = Car_Controller_AI.instance?.body;
+        if (opponent != null && opponentKinematicBeforeBackground is { } wasOpp) opponent.IsKinematic = wasOpp;
+        opponentKinematicBeforeBackground = null;
         if (Rules.CountsDown) timeStart = clockBeforeBackground; else normalTime = clockBeforeBackground;
         // Back from rating the game in the store: the completion goes on.
         if (RateUsPanel != null && RateUsPanel.ActiveSelf) LevelCompletePanelAfterRateUs();

@@ -97,6 +97,7 @@ public partial class GameManager
         mixer.SetFloat(AudioMixer.MusicVolume, -80);
         var complete = LevelManager.inst?.CompleteSound;
         if (complete != null) complete.Volume *= 0.3f;
+        Car_Controller_AI.instance?.audioSource?.Stop();
     }
 
     private void Resume()
