@@ -254,7 +254,7 @@ public static class CutLayer
         var root = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
         string path = CutLayerFile.PathOf(root, track.track);
         var layer = new SceneObject("CrushMode");
-        layer.AddComponent<CutLayerPool>();
+        var pool = layer.AddComponent<CutLayerPool>();
         var sound = layer.AddComponent<AudioSource>();
         sound.PlayOnAwake = false;
         if (GameManager.instance is { } gm && gm.fruit_splash == null) gm.fruit_splash = Splash(layer.Transform);
@@ -282,6 +282,7 @@ public static class CutLayer
             }
             if (e.Release > 0) Release(layer.Transform, path2d, e, group);
         }
+        pool.Prewarm();
         return layer;
     }
 

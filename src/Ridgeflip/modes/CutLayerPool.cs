@@ -17,6 +17,9 @@ public sealed class CutLayerPool : Component
     /// <summary>Most sets of one kind loose at once: the blade cuts about one object a second, so a kind's sets outlive their six seconds long before the cap is reached.</summary>
     public const int SetsPerKind = 6;
 
+    /// <summary>Sets of a kind made while the level loads: about as many as a ride has loose at once; more are made, up to the cap, only when a ride cuts faster.</summary>
+    public const int PrewarmedPerKind = 3;
+
     /// <summary>Splashes in the ring: more than a blade can start within one splash's life.</summary>
     public const int Splashes = 4;
 
@@ -115,18 +118,10 @@ public sealed class CutLayerPool : Component
     /// <summary>Starts a splash in a colour at a point, from the ring.</summary>
     public void Splash(Vector3 at, Rgba color)
     {
-        var template = GameManager.instance?.fruit_splash;
-        if (template == null) return;
         int k = nextSplash;
         nextSplash = (nextSplash + 1) % Splashes;
-        var splash = splashes[k];
-        if (splash == null || splash.IsDestroyed)
-        {
-            splash = Instantiate(template, at, Quaternion.Identity);
-            splash.Name = "fruit_splash";
-            splash.Transform.SetParent(Transform, worldPositionStays: true);
-            splashes[k] = splash;
-        }
+        var splash = SplashAt(k, at);
+        if (splash == null) return;
         splash.Transform.Position = at;
         splash.SetActive(true);
         if (splash.GetComponent<ParticleSystem>() is not { } ps) return;
@@ -137,8 +132,45 @@ public sealed class CutLayerPool : Component
         ps.Burst(ps.MaxParticles);
     }
 
+    private SceneObject? SplashAt(int k, Vector3 at)
+    {
+        var template = GameManager.instance?.fruit_splash;
+        var splash = splashes[k];
+        if (template == null) return splash;
+        if (splash == null || splash.IsDestroyed)
+        {
+            splash = Instantiate(template, at, Quaternion.Identity);
+            splash.Name = "fruit_splash";
+            splash.Transform.SetParent(Transform, worldPositionStays: true);
+            splashes[k] = splash;
+        }
+        return splash;
+    }
+
     /// <summary>The splashes made so far.</summary>
     public IEnumerable<SceneObject> SplashObjects => splashes.Where(s => s != null)!;
+
+    /// <summary>
+    /// Makes, while the level loads, the sets its cuttables will most likely need at once (<see cref="PrewarmedPerKind"/>
+    /// of each kind and shape it holds) and the splash ring, so the cuts of a ride seldom grow the pool. Idle sets are
+    /// cheap but not free (every body is brought up to date each step), hence not the whole cap.
+    /// </summary>
+    public void Prewarm()
+    {
+        var wanted = new Dictionary<int, (Transform Like, FruitType Kind, bool Round, int Count)>();
+        foreach (var b in Owner.GetComponentsInChildren<MeshBreaker>(includeInactive: true))
+        {
+            bool round = b.GetComponent<Collider>() is CircleCollider;
+            int slot = Slot(b.SelectedFruit, round);
+            wanted[slot] = wanted.TryGetValue(slot, out var w) ? w with { Count = w.Count + 1 } : (b.Transform, b.SelectedFruit, round, 1);
+        }
+        foreach (var (slot, w) in wanted)
+        {
+            var list = (List<PieceSet>)SetsOf(w.Kind, w.Round);
+            while (list.Count < Math.Min(PrewarmedPerKind, w.Count)) list.Add(Make(w.Like, w.Kind, w.Round));
+        }
+        for (int k = 0; k < Splashes; k++) SplashAt(k, Park);
+    }
 
     /// <inheritdoc />
     protected override void Update()
