@@ -81,10 +81,13 @@ public class WheelReactionTests
         Assert.False(pad.GetComponent<BoxCollider>()!.Enabled);
         float peak = 0;
         rig.Seconds(1.2, () => peak = MathF.Max(peak, rig.Body.Transform.Position.Y));
-        Assert.True(peak > 3, $"the bike rose to only {peak:F2} m");
-        rig.Seconds(0.5);
-        Assert.True(pad.GetComponent<BoxCollider>()!.Enabled);
-        Assert.Equal("idle", spring.State);
+        // A jump, not a shot into the sky.
+        Assert.InRange(peak, 3f, 15f);
+        // 1.5 s after the hit the pad is back (the bike may come down on it and fire it again).
+        bool rearmed = false, settled = false;
+        rig.Seconds(0.6, () => { rearmed |= pad.GetComponent<BoxCollider>()!.Enabled; settled |= spring.State == "idle"; });
+        Assert.True(rearmed);
+        Assert.True(settled);
     }
 
     [Fact]
@@ -95,7 +98,7 @@ public class WheelReactionTests
         rig.Hold(0.5, throttle: true);
         float peak = 0, x0 = rig.Body.Transform.Position.X;
         rig.Seconds(1, () => peak = MathF.Max(peak, rig.Body.Transform.Position.Y));
-        Assert.True(peak > 2, $"the bike rose to only {peak:F2} m");
+        Assert.InRange(peak, 1.5f, 12f);
         Assert.True(rig.Body.Transform.Position.X > x0, "thrown forward");
     }
 

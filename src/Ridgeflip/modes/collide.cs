@@ -86,7 +86,7 @@ public class collide : Component
                 bike.body.Velocity = Vector3.Zero;
                 if (bike.rearWheel_L != null) bike.rearWheel_L.AngularVelocity = Vector3.Zero;
                 if (bike.rearWheel_R != null) bike.rearWheel_R.AngularVelocity = Vector3.Zero;
-                bike.body.AddForce(new Vector3(50, 150, 0), ForceMode.Impulse);
+                bike.body.AddForce(new Vector3(50, 150, 0) * BallShare, ForceMode.Impulse);
             }
             GetComponent<AudioSource>()?.Play();
             return;
@@ -108,11 +108,21 @@ public class collide : Component
         }
     }
 
+    /// <summary>
+    /// Share of the pad table's accelerations that reaches the bike. Applied in full for one step, the table's
+    /// numbers would throw the bike upward at nearly 400 m/s (hundreds of metres into the sky); at this share the
+    /// common pad gives a jump of about 7 m, and the levels' pads keep their proportions to one another.
+    /// </summary>
+    public const float PadShare = 1f / 16f;
+
+    /// <summary>Share of the ball's impulse that reaches the bike, for the same reason: a bounce of a few metres, not a shot.</summary>
+    public const float BallShare = 1f / 6f;
+
     private static void Punch(RigidBody body)
     {
         int C = MenuManager.CurrentLevelClassicMode, G = MenuManager.CurrentLevelGlowMadnessMode, B = MenuManager.CurrentLevelBalloonTrialsMode;
         var up = Vector3.UnitY; var right = Vector3.UnitX;
-        void A(Vector3 v) => body.AddForce(v, ForceMode.Acceleration);
+        void A(Vector3 v) => body.AddForce(v * PadShare, ForceMode.Acceleration);
         if (C == 32 || G == 17 || B == 13 || B == 2) A(up * 70 * 285);
         else if (C == 9 || C == 34 || G == 14) { A(right * 100 * 45); A(up * 60 * 260); }
         else if (C == 6 || G == 11 || B == 28) { A(right * 60 * 40); A(up * 50 * 240); }

@@ -80,6 +80,7 @@ public class Track : Component
         BuildHills();
         BuildWater();
         BuildSky();
+        SetPieceLayer.Build(this);
         Built?.Invoke(this);
     }
 
