@@ -64,8 +64,8 @@ public sealed class SetPieceFile
 /// </summary>
 public static class SetPieceLayer
 {
-    /// <summary>The physics layer of scenery that falls and tumbles but never meets a bike.</summary>
-    public const string SceneryLayer = "Scenery";
+    /// <summary>The physics layer of scenery that falls and tumbles but never meets a bike, nor the rays that feel for the ground.</summary>
+    public const string SceneryLayer = "Ignore Raycast";
 
     private delegate void Builder(Transform root, SetPieceEntry e, Vector2 ground, Vector2 dir, TrackPath path);
 
@@ -118,7 +118,7 @@ public static class SetPieceLayer
             if (!float.IsFinite(e.Up) || e.Up is < -20 or > 200) list.Add($"{at}.up: {e.Up} is outside -20 to 200 m");
             if (e.Z is { } z && (!float.IsFinite(z) || z is < -200 or > 50)) list.Add($"{at}.z: {z} is outside -200 to 50 m");
             if (kind.OnLine && e.Z is { } lz && lz != 0) list.Add($"{at}.z: a {e.Kind} acts on the bike and stands on the riding plane (z 0)");
-            if (!float.IsFinite(e.Length) || e.Length < 0 || e.Length > 2000) list.Add($"{at}.length: {e.Length} is outside 0 to 2000 m");
+            if (!float.IsFinite(e.Length) || e.Length < 0 || e.Length > path.Length + 200) list.Add($"{at}.length: {e.Length} is outside 0 to {path.Length + 200:F0} m (the track and a little beyond)");
             else if (kind.Spans && e.Length <= 0) list.Add($"{at}.length: a {e.Kind} spans a stretch; give its length");
             else if (kind.Spans && kind.OnLine && e.At + e.Length > path.Length) list.Add($"{at}.length: the stretch runs past the track's end");
             if (e.Value is { } v)
@@ -165,7 +165,8 @@ public static class SetPieceLayer
     /// <summary>Lays the set pieces of the loaded track under a "SetPieces" object; a missing layer leaves the track as it is, a bad one is logged.</summary>
     public static SceneObject? Build(Track track)
     {
-        if (track.File == null) return null;
+        // A mode's own ground (a jump's landing field, outside tracks/) is not the track its pieces were laid on.
+        if (track.File == null || track.folder != "tracks") return null;
         var root = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
         string file = SetPieceFile.PathOf(root, track.track);
         if (!File.Exists(file)) return null;
@@ -186,11 +187,27 @@ public static class SetPieceLayer
         var holder = new SceneObject("SetPieces");
         foreach (var e in layer.Pieces)
         {
-            var (p, dir) = path.At(e!.At);
+            var (p, dir) = path.At(Table[e!.Kind].OnLine ? e.At : OutOfPits(path, e.At));
             Table[e.Kind].Build(holder.Transform, e, p, dir, path);
         }
         return holder;
     }
+
+    // Scenery beside the track is meant to be seen: one that would stand on the floor of a gap or a pit moves
+    // on along the track to the first ground that is not lower than the ground around it.
+    private static float OutOfPits(TrackPath path, float at)
+    {
+        for (float d = at; d < MathF.Min(path.Length, at + 80); d += 2)
+        {
+            var (p, dir) = path.At(d);
+            if (MathF.Abs(dir.Y) > 0.5f) continue;
+            float around = MathF.Max(Highest(path, p.X - 8), Highest(path, p.X + 8));
+            if (around <= p.Y + 1) return d;
+        }
+        return at;
+    }
+
+    private static float Highest(TrackPath path, float x) => path.At(path.DistanceAtX(x)).Point.Y;
 
     // ---- building blocks -------------------------------------------------------------------------------
 
