@@ -148,7 +148,8 @@ public sealed class RidgeflipGame : IGameHooks
             .Concat(ParachuteLayer.Problems(content.Root).Select(p => ParachuteIssue(p.File, p.Problem)))
             .Concat(RaceCatalogue.Problems(content.Root).Select(p => new ContentIssue("content/modes/race/race.json", p.Contains(':') ? p[..p.IndexOf(':')] : "file", p.Contains(": ") ? p[(p.IndexOf(": ") + 2)..] : p)))
             .Concat(BalloonLayerCheck.Problems(content.Root).Select(p => PlacedIssue(p.File, p.Problem, "balloons")))
-            .Concat(SetPieceLayer.Problems(content.Root).Select(p => PlacedIssue(p.File, p.Problem, "pieces")));
+            .Concat(SetPieceLayer.Problems(content.Root).Select(p => PlacedIssue(p.File, p.Problem, "pieces")))
+            .Concat(VolumeCheck.Check(content.Root));
 
     // "layout.jump: ..." and "start: ..." carry their field before the first colon.
     private static ContentIssue ParachuteIssue(string file, string problem)

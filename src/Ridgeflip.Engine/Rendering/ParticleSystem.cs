@@ -87,6 +87,14 @@ public sealed class ParticleSystem : Component
         if (age is { } a) Pool[index].Age = a;
     }
 
+    /// <summary>Takes particle <paramref name="index"/> out of the drawing (it can be placed again).</summary>
+    public void Hide(int index)
+    {
+        if ((uint)index >= (uint)Pool.Length || !Pool[index].Alive) return;
+        Pool[index].Alive = false;
+        AliveCount--;
+    }
+
     /// <summary>Recolours and resizes a placed particle.</summary>
     public void Restyle(int index, float size, Rgba color)
     {

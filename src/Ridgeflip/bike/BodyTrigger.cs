@@ -49,6 +49,16 @@ public partial class BodyTrigger : Component
         "Checkpoint", "Breakable", "AI_Bike", "fly", "flyJungle", "left", "flyleft", "flyDown", "right", "parachute", "slab", "slab_brumel",
     ];
 
+    // The tags whose touch is an effect of its own (the finish, a switch, a camera cue) rather than a crash.
+    private static readonly HashSet<string> Effects =
+    [
+        "Complete", "animatorEnabler", "animatorEnabler1", "rotater2", "DontFail", "tube", "rotater", "rotateroff", "rotatenow", "boost",
+        "forcebreak", "forcebreakoff", "rigidoff", "spikes", "heliTakeAway", "cam", "RollingDrums", "gravity", "stones", "ballon",
+    ];
+
+    /// <summary>Whether the rider crashes on touching a collider with this tag (a trigger or a solid).</summary>
+    public static bool Crashes(string tag, bool trigger) => !(Effects.Contains(tag) || Harmless.Contains(tag) || (trigger && tag == "Untagged"));
+
     private static ModeRules Rules => ModeRules.Current;
 
     /// <inheritdoc />

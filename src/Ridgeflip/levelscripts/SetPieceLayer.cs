@@ -665,10 +665,11 @@ public static class SetPieceLayer
         c.show_gui = false;
         c.density = e.Value ?? 0.45f;
         c.clouds_scale = 12;
-        c.width = 5;
+        c.width = 3;
         c.height = Math.Clamp((int)((end.X - g.X) / 12) + 6, 4, 160);
         c.depth = 1;
-        c.clouds_size = 6;
+        c.clouds_size = 2.5f;
+        c.drawRange = 70;
         c.speed_k_value = 0.25f;
         c.scale = 3;
         c.darkness_extra = 0.05f;

@@ -124,6 +124,14 @@ public class Clouds : Component
     /// <summary>Per-puff base size.</summary>
     [RuntimeState] public float[] cls_size = [];
     [RuntimeState] private float[] startLife = [];
+    // Every puff's own state; only those near the camera are handed to the particle system, so a cloud layer
+    // over a long track costs the frame what the sky in view holds.
+    [RuntimeState] private Vector3[] puffAt = [];
+    [RuntimeState] private float[] puffAge = [];
+    [RuntimeState] private Camera? eye;
+
+    /// <summary>Puffs farther than this along x from the camera are not drawn.</summary>
+    public float drawRange = 90;
     [RuntimeState] private ParticleSystem? ps;
     [RuntimeState] private Random rng = new(1);
     [RuntimeState] private double old_t;
@@ -145,6 +153,8 @@ public class Clouds : Component
         Colors = new Rgba[n];
         cls_size = new float[n];
         startLife = new float[n];
+        puffAt = new Vector3[n];
+        puffAge = new float[n];
         treshold = 1 - density;
         particle_creation_k_value = density * 10;
         ps = GetComponent<ParticleSystem>() ?? Owner.AddComponent<ParticleSystem>();
@@ -223,14 +233,29 @@ public class Clouds : Component
                     float life = Range(clouds_lifetime * 2 / 3f, clouds_lifetime * 4 / 3f);
                     startLife[at] = life;
                     float remaining = 0.1f + (life - 0.1f) * (float)rng.NextDouble();
-                    ps.Place(at, o + Vector3.Transform(local, turn), life, life - remaining, size, Colors[at]);
+                    puffAt[at] = o + Vector3.Transform(local, turn);
+                    puffAge[at] = life - remaining;
                 }
                 n += depth;
             }
         count = n;
         SendToShadow(s => { s.SetNoise(); s.SetSpeed(); });
-        ChangeColor();
-        ChangeSize();
+        Show();
+    }
+
+    /// <summary>Hands the puffs near the camera to the particle system and takes the rest out.</summary>
+    private void Show()
+    {
+        if (ps == null) return;
+        eye ??= Camera.Active(Runtime);
+        float cx = eye != null ? eye.Transform.Position.X : Transform.Position.X;
+        for (int i = 0; i < count; i++)
+        {
+            if (MathF.Abs(puffAt[i].X - cx) > drawRange) { ps.Hide(i); continue; }
+            var (_, _, life) = ps.ParticleAt(i);
+            if (life <= 0) ps.Place(i, puffAt[i], startLife[i], puffAge[i], SizeOf(i), TintOf(i));
+            else ps.Move(i, puffAt[i], puffAge[i]);
+        }
     }
 
     private static Rgba ShadeOf(float grey, float alpha)
@@ -266,6 +291,7 @@ public class Clouds : Component
     {
         if (ps == null) return;
         for (int i = 0; i < count; i++) ps.Restyle(i, SizeOf(i), TintOf(i));
+        Show();
     }
 
     private float SizeOf(int i) => cloud_size_extra * cls_size[i];
@@ -280,24 +306,23 @@ public class Clouds : Component
         distance_covered += speed_k * delta_t;
         if (distance_covered >= BoxLength) distance_covered -= BoxLength;
         SendToShadow(s => s.SetDistance());
-        var o = Transform.Position;
         var turn = Transform.Rotation;
+        var step = Vector3.Transform(new Vector3(0, 0, speed_k * delta_t), turn);
+        var o = Transform.Position;
         var back = Quaternion.Inverse(turn);
         float half = BoxLength / 2;
         for (int i = 0; i < count; i++)
         {
-            var (pos, age, life) = ps.ParticleAt(i);
-            if (life <= 0) continue;
-            var local = Vector3.Transform(pos - o, back);
-            local.Z += speed_k * delta_t;
-            float? renewed = null;
-            if (life - age < 0.05f * startLife[i])
+            puffAt[i] += step;
+            puffAge[i] += delta_t;
+            if (startLife[i] - puffAge[i] < 0.05f * startLife[i])
             {
-                renewed = 0;
-                if (local.Z > half) local.Z -= BoxLength;
+                puffAge[i] = 0;
+                var local = Vector3.Transform(puffAt[i] - o, back);
+                if (local.Z > half) puffAt[i] -= Vector3.Transform(new Vector3(0, 0, BoxLength), turn);
             }
-            ps.Move(i, o + Vector3.Transform(local, turn), renewed);
         }
+        Show();
     }
 
     private void SendToShadow(Action<Shadows> send)
@@ -334,6 +359,9 @@ public class Shadows : Component
     [RuntimeState] private float shadow_transparency = 0.5f;
     [RuntimeState] private MeshData? mesh;
     [RuntimeState] private Clouds? layer;
+    [RuntimeState] private int shownRow = -1;
+
+    private int Row() => TextureHeight > 0 ? (int)((DistanceParameter * TextureHeight + TextureHeight / 2f) % TextureHeight) : 0;
 
     /// <summary>Texture width in pixels.</summary>
     public int TextureWidth => width * resize_k;
@@ -378,6 +406,10 @@ public class Shadows : Component
         if (layer == null) return;
         distance = layer.distance_covered;
         DistanceParameter = clouds_scale * height > 0 ? distance / (clouds_scale * height) : 0;
+        // The patches change only when the drift reaches the next row of the texture.
+        int row = Row();
+        if (row == shownRow) return;
+        shownRow = row;
         Recolour();
     }
 
@@ -440,7 +472,7 @@ public class Shadows : Component
         {
             float u = (i + 0.5f) / Columns;
             int px = Math.Clamp((int)(u * w), 0, w - 1);
-            int py = (int)((DistanceParameter * h + h / 2f) % h);
+            int py = Row();
             float grey = pix[px, Math.Clamp(py, 0, h - 1)];
             byte a = (byte)Math.Clamp((1 - grey) * 2 * shadow_transparency * 255, 0, 200);
             var c = new Rgba(20, 24, 34, a);
