@@ -91,7 +91,7 @@ public static class SetPieceLayer
         ["breakable"] = new(Breakable, 0, OnLine: true),
         ["board"] = new(Board, 0, Spans: true, OnLine: true),
         ["crane"] = new(Crane, -6),
-        ["raft"] = new(Raft, -7),
+        ["raft"] = new(Raft, -45),
         ["rockfall"] = new(Rockfall, -2.2f, Value: (0.1f, 5)),
         ["bridgeFall"] = new(BridgeFall, -4, Spans: true),
         ["seesaw"] = new(SeeSaw, -3.5f),
@@ -455,6 +455,8 @@ public static class SetPieceLayer
         m.Triangle(new Vector3(0.05f, 3.1f, 0), new Vector3(0.05f, 0.9f, 0), new Vector3(1.7f, 1.2f, 0), C("#F4EBD0"));
         m.Triangle(new Vector3(0.05f, 0.9f, 0), new Vector3(0.05f, 3.1f, 0), new Vector3(1.7f, 1.2f, 0), C("#E8DCBC"));
         Look(raft, m);
+        // Out on the open water it has to be big to read at that distance.
+        raft.Transform.LocalScale = new Vector3(2.6f);
         var drift = Clip(raft, "", false, Keys("drift", false,
             (0, Vector3.Zero, Vector3.Zero), (6, new Vector3(14, 0.1f, -2), new Vector3(0, -8, 3)), (12, new Vector3(30, 0, -3), new Vector3(0, -14, -3)), (20, new Vector3(52, 0.1f, -1), new Vector3(0, -6, 2))));
         // It bobs as it goes: a small loop on the raft's child would need its own object, so the drift carries it.
