@@ -90,6 +90,7 @@ public static class SetPieceLayer
         ["drums"] = new(Drums, 0, OnLine: true),
         ["breakable"] = new(Breakable, 0, OnLine: true),
         ["board"] = new(Board, 0, Spans: true, OnLine: true),
+        ["carrier"] = new(Carrier, 0, Value: (-20, 40), Spans: true, OnLine: true),
         ["crane"] = new(Crane, -6),
         ["raft"] = new(Raft, -45),
         ["rockfall"] = new(Rockfall, -2.2f, Value: (0.1f, 5)),
@@ -416,6 +417,34 @@ public static class SetPieceLayer
         for (float x = -box.Size.X / 2 + 0.5f; x < box.Size.X / 2; x += 1f) m.Box(new Vector3(x, 0.105f, 0), new Vector3(0.06f, 0.01f, 3f), C("#5E452E"));
         Look(o, m);
         o.AddComponent<Level8BridgeFalling>();
+    }
+
+    // A lift that takes the bike aboard and carries it <c>length</c> metres along and <c>value</c> metres up,
+    // then lets it ride off on its own.
+    private static void Carrier(Transform root, SetPieceEntry e, Vector2 g, Vector2 dir, TrackPath path)
+    {
+        float rise = e.Value ?? 4;
+        var deck = Obj("Carrier", root, new Vector3(g.X + 1.6f, g.Y - 0.12f, 0));
+        var box = deck.AddComponent<BoxCollider>();
+        box.Size = new Vector3(3.4f, 0.24f, 3f);
+        deck.AddComponent<RigidBody>().IsKinematic = true;
+        var m = new MeshData();
+        m.Box(Vector3.Zero, new Vector3(3.4f, 0.24f, 3f), C("#5B6573"));
+        m.Box(new Vector3(0, 0.125f, 0), new Vector3(3.2f, 0.02f, 2.8f), C("#F2B705"));
+        foreach (var x in new[] { -1.6f, 1.6f }) m.Box(new Vector3(x, 0.45f, -1.4f), new Vector3(0.12f, 0.9f, 0.12f), C("#D9DDE3"));
+        m.Box(new Vector3(0, 0.9f, -1.4f), new Vector3(3.3f, 0.1f, 0.1f), C("#D9DDE3"));
+        Look(deck, m);
+        float seconds = MathF.Max(2, (e.Length + MathF.Abs(rise)) / 3);
+        var carry = Clip(deck, "", false, Keys("carry", false,
+            (0, Vector3.Zero, Vector3.Zero), (0.6f, Vector3.Zero, Vector3.Zero), (0.6f + seconds, new Vector3(e.Length, rise, 0), Vector3.Zero)));
+        var pick = Obj("CarrierPickup", root, new Vector3(g.X + 1.6f, g.Y + 2.5f, 0));
+        TriggerBox(pick, new Vector2(3.4f, 5));
+        pick.AddComponent<MakeChild>().makeChildOf = deck;
+        pick.AddComponent<enableRaftAnim>().anim = carry;
+        // Where the deck stops, the rider on it is inside the drop-off.
+        var drop = Obj("CarrierDropOff", root, new Vector3(g.X + 1.6f + e.Length, g.Y + rise + 2.5f, 0));
+        TriggerBox(drop, new Vector2(3.4f, 5));
+        drop.AddComponent<UnChild>();
     }
 
     // ---- moving scenery -----------------------------------------------------------------------------------
