@@ -219,21 +219,8 @@ public static class BalloonLayer
     public static SceneObject? Build(Track? track, int level)
     {
         if (track == null) return null;
-        var root = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
-        string path = BalloonLayerFile.PathOf(root, track.track);
         var layer = new SceneObject("PartyMode");
-        if (!File.Exists(path))
-        {
-            Log.Error($"{path}: the balloon mode plays this track but it has no balloon layer");
-            return layer;
-        }
-        List<BalloonEntry> entries;
-        try { entries = BalloonLayerFile.Load(path); }
-        catch (FormatException ex)
-        {
-            Log.Error(ex.Message);
-            return layer;
-        }
+        if (ModeLayerFile.Read(track, "balloon", "balloon", BalloonLayerFile.PathOf, BalloonLayerFile.Load) is not { } entries) return layer;
         var path2d = new TrackPath(track.Line);
         int n = 0;
         foreach (var e in entries)

@@ -251,25 +251,12 @@ public static class CutLayer
     public static SceneObject? Build(Track? track)
     {
         if (track == null) return null;
-        var root = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
-        string path = CutLayerFile.PathOf(root, track.track);
         var layer = new SceneObject("CrushMode");
         var pool = layer.AddComponent<CutLayerPool>();
         var sound = layer.AddComponent<AudioSource>();
         sound.PlayOnAwake = false;
         if (GameManager.instance is { } gm && gm.fruit_splash == null) gm.fruit_splash = Splash(layer.Transform);
-        if (!File.Exists(path))
-        {
-            Log.Error($"{path}: the cutting mode plays this track but it has no cut layer");
-            return layer;
-        }
-        List<CutEntry> entries;
-        try { entries = CutLayerFile.Load(path); }
-        catch (FormatException ex)
-        {
-            Log.Error(ex.Message);
-            return layer;
-        }
+        if (ModeLayerFile.Read(track, "cutting", "cut", CutLayerFile.PathOf, CutLayerFile.Load) is not { } entries) return layer;
         var path2d = new TrackPath(track.Line);
         int n = 0;
         foreach (var e in entries)

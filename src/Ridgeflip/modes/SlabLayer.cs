@@ -201,20 +201,7 @@ public static class SlabLayer
     public static SceneObject? Build(Track? track, string lightClip)
     {
         if (track == null) return null;
-        var root = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
-        string path = SlabLayerFile.PathOf(root, track.track);
-        if (!File.Exists(path))
-        {
-            Log.Error($"{path}: the slab mode plays this track but it has no slab layer");
-            return null;
-        }
-        List<SlabEntry> entries;
-        try { entries = SlabLayerFile.Load(path); }
-        catch (FormatException ex)
-        {
-            Log.Error(ex.Message);
-            return null;
-        }
+        if (ModeLayerFile.Read(track, "slab", "slab", SlabLayerFile.PathOf, SlabLayerFile.Load) is not { } entries) return null;
         var path2d = new TrackPath(track.Line);
         var layer = new SceneObject("SlabLayer");
         int n = 0;
