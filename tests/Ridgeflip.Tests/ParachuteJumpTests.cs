@@ -370,6 +370,20 @@ public class ParachuteJumpTests
         Assert.Equal(limit + extra, GameManager.currentTimer, 3);
     }
 
+    // Only the fourth jump holds its buttons back through a short intro; its track ridden in another mode, and the
+    // other jumps, start without the hold.
+    [Theory]
+    [InlineData(5, 4, true)]
+    [InlineData(5, 3, false)]
+    [InlineData(1, 14, false)] // the same track as the fourth jump
+    public void Only_the_fourth_jump_holds_its_controls_through_the_intro(int mode, int level, bool held)
+    {
+        Assert.True(mode == 5 || GameCatalogue.SceneFor(mode, level) == GameCatalogue.SceneFor(5, 4));
+        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", $"{mode}:{level}", "--run-for", "300"]));
+        g.RunUntil(() => GameManager.instance?.playerCar != null, 20, $"the bike of level {level} of mode {mode}");
+        Assert.Equal(held ? 1 : 0, g.Rt.FindAll<HideandShowControls>().Count());
+    }
+
     public static TheoryData<int> Levels()
     {
         var d = new TheoryData<int>();

@@ -86,6 +86,14 @@ public sealed class ParachuteRules : ModeRules
             // The landing target is the level's finish: the distance bar runs from the spawn toward it until the jump.
             lm.completeObject = lm.ParachutecompleteObject;
             Car_Controller.ParachuteTarget = LandingFinish;
+            // The one jump whose intro holds the buttons back, briefly; the hold belongs to this mode, not to the
+            // track, which other modes ride without it.
+            if (LevelFacts.Playing(LevelFact.EarlyControlReveal))
+            {
+                var hold = new SceneObject("HideandShowControls");
+                hold.Transform.SetParent(lm.Transform, worldPositionStays: false);
+                hold.AddComponent<HideandShowControls>();
+            }
         }
         if (Prefs.GetInt("UniqueUser_SkyDivers") == 0) Prefs.SetInt("UniqueUser_SkyDivers", 1);
     }
