@@ -41,6 +41,8 @@ public enum LevelFact
     CarrierWideView,
     /// <summary>The intro hold shows the controls after 2.5 s instead of 5 s.</summary>
     EarlyControlReveal,
+    /// <summary>A race respawns the bike 12 m above the last track sample instead of 8 m.</summary>
+    HighRaceRespawn,
     /// <summary>An animation volume that would hide itself stays, to start its animation again on another pass.</summary>
     AnimationVolumeStays,
     /// <summary>A play-animation volume stays after starting its animation.</summary>
@@ -114,6 +116,7 @@ public static class LevelFacts
         (LevelFact.CarrierVolumeOnce, 2, [1]),
         (LevelFact.CarrierWideView, 5, [15]),
         (LevelFact.EarlyControlReveal, 5, [4]),
+        (LevelFact.HighRaceRespawn, 6, [4]),
         (LevelFact.AnimationVolumeStays, 1, [12, 15, .. Range(41, 99)]),
         (LevelFact.AnimationVolumeStays, 3, [24]),
         (LevelFact.PlayVolumeStays, 1, [12, .. Range(41, 99)]),

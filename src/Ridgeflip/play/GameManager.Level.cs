@@ -376,7 +376,7 @@ public partial class GameManager
         try
         {
             float z = LevelManager.inst?.bikePositions?.Position.Z ?? 0f;
-            float lift = MenuManager.CurrentLevelMultiplayerMode == 4 ? 12 : 8;
+            float lift = LevelFacts.Has(LevelFact.HighRaceRespawn, 6, MenuManager.CurrentLevelMultiplayerMode) ? 12 : 8;
             return SpawnBike(new Vector3(ofset.X, ofset.Y + lift, z));
         }
         catch (Exception ex) { Log.Error("Exception :" + ex.Message); return null; }
