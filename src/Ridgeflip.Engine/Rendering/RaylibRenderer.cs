@@ -117,17 +117,24 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.BeginDrawing();
         if (scaled)
         {
-            // Stretched over the whole window with the canvases mixed in as it goes: every pixel is written once,
-            // so no clear is needed and nothing is read back to blend with.
-            calls += uiCache.ComposeOver(sceneTarget.Texture, sw, sh, w, h, hasUI);
-            phases.Mark("upscale and ui");
+            // Stretched with a bilinear filter over the whole window: every pixel is written, so no clear is needed,
+            // and nothing lies below to blend with, which spares the read of every pixel. (Mixing the canvases in
+            // during this pass, by a shader, was tried: it cost as much as the blended copy of their tiles after.)
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            calls++;
+            phases.Mark("upscale");
         }
         else
         {
             DrawScene(runtime, camera, w, h, ref calls);
-            if (hasUI) calls += uiCache.Composite(w, h);
-            phases.Mark("ui");
         }
+
+        if (hasUI) calls += uiCache.Composite(w, h);
+        phases.Mark("ui");
 
         if (pendingShot != null)
         {

@@ -22,8 +22,6 @@ internal sealed class UICache : IDisposable
     private bool valid;
     private List<(ulong Hash, PixelRect Box)> shownCalls = new(), spareCalls = new();
 
-    private readonly ComposeShader composer = new();
-
     public UICache(ITextMeasurer measurer) => print = new Fingerprint(measurer);
 
     public PhaseClock? Phases;
@@ -71,53 +69,13 @@ internal sealed class UICache : IDisposable
         return 1;
     }
 
-    /// <summary>
-    /// Stretches <paramref name="scene"/> (drawn at <paramref name="sw"/> x <paramref name="sh"/>) over the window
-    /// and lays the canvases on it in the same pass (inside BeginDrawing): every pixel is written once, with no
-    /// blending, the marked tiles through a shader that mixes in the cached canvases. Returns the draw calls issued.
-    /// </summary>
-    public int ComposeOver(Texture2D scene, int sw, int sh, int w, int h, bool withUI)
-    {
-        float sx = (float)sw / w, sy = (float)sh / h;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        int calls = 0;
-        // The plain stretch first and the mixed tiles after, each in one batch: a change of shader ends a batch.
-        for (int pass = 0; pass < 2; pass++)
-        {
-            bool mixing = pass == 1;
-            if (mixing && (!withUI || !composer.Valid)) break;
-            if (mixing)
-            {
-                Raylib.BeginShaderMode(composer.Shader);
-                Raylib.SetShaderValueTexture(composer.Shader, composer.UILocation, target.Texture);
-            }
-            bool any = false;
-            foreach (var (x, y, tw, th, marked) in Runs(w, h, whole: !withUI || !composer.Valid))
-            {
-                if (marked != mixing && withUI && composer.Valid) continue;
-                // Render textures are stored bottom-up: the source row of window row y is h - y - th, at the scene's scale.
-                Raylib.DrawTexturePro(scene, new Rectangle(x * sx, (h - y - th) * sy, tw * sx, -th * sy), new Rectangle(x, y, tw, th), Vector2.Zero, 0f, Color.White);
-                any = true;
-            }
-            Rlgl.DrawRenderBatchActive();
-            if (mixing) Raylib.EndShaderMode();
-            if (any) calls++;
-        }
-        Rlgl.EnableColorBlend();
-        // Without the mixing shader the canvases go on top the usual way.
-        if (withUI && !composer.Valid) calls += Composite(w, h);
-        return calls;
-    }
-
-    // The window in runs of tiles along each row, marked (touched by the canvases) or not; whole: one run for
-    // all of it. Kept in a list from frame to frame, so laying out the runs makes no garbage.
+    // The window in runs of tiles along each row, marked (touched by the canvases) or not. Kept in a list from
+    // frame to frame, so laying out the runs makes no garbage.
     private readonly List<(float X, float Y, float W, float H, bool Marked)> runs = new();
 
-    private List<(float X, float Y, float W, float H, bool Marked)> Runs(int w, int h, bool whole = false)
+    private List<(float X, float Y, float W, float H, bool Marked)> Runs(int w, int h)
     {
         runs.Clear();
-        if (whole) { runs.Add((0, 0, w, h, false)); return runs; }
         var tiles = print.Tiles;
         int cols = print.Cols, rows = print.Rows;
         for (int r = 0; r < rows; r++)
@@ -181,42 +139,6 @@ internal sealed class UICache : IDisposable
     {
         if (target.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(target);
         target = default;
-        composer.Dispose();
-    }
-
-    /// <summary>The shader of the mixed tiles: the stretched scene under the canvases' premultiplied colours.</summary>
-    private sealed class ComposeShader : IDisposable
-    {
-        private const string Fragment = """
-            #version 330
-            in vec2 fragTexCoord;
-            uniform sampler2D texture0;
-            uniform sampler2D uiTexture;
-            out vec4 finalColor;
-            void main()
-            {
-                // The canvases' texture is the window's size, so its texel is the one under this pixel.
-                vec4 ui = texelFetch(uiTexture, ivec2(gl_FragCoord.xy), 0);
-                vec3 scene = texture(texture0, fragTexCoord).rgb;
-                finalColor = vec4(ui.rgb + scene * (1.0 - ui.a), 1.0);
-            }
-            """;
-
-        public readonly Shader Shader;
-        public readonly int UILocation;
-        public readonly bool Valid;
-
-        public ComposeShader()
-        {
-            Shader = Raylib.LoadShaderFromMemory(null, Fragment);
-            Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
-            if (Valid) UILocation = Raylib.GetShaderLocation(Shader, "uiTexture");
-        }
-
-        public void Dispose()
-        {
-            if (Valid && Raylib.IsWindowReady()) Raylib.UnloadShader(Shader);
-        }
     }
 
     /// <summary>A painter that draws nothing: it hashes every call and marks the tiles each one touches.</summary>
