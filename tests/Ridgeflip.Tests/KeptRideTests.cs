@@ -200,6 +200,13 @@ public class KeptRideTests
             ["ride-20990101-000000-0000002-1-02-finished.replay"] = "not a replay at all\n",
             ["ride-20990101-000000-0000003-1-02-finished.replay"] = text.Replace("# stars 2", "# stars 9"),
             ["ride-20990101-000000-0000004-1-02-finished.replay"] = text + "12.0 press nitro\n",
+            // A revived ride whose revive state this build cannot restore as it was.
+            ["ride-20990101-000000-0000005-1-02-finished.replay"] = text.Replace("# prefs", "# revive lastCheckPoint=one\n# before 3\n# prefs"),
+            ["ride-20990101-000000-0000006-1-02-finished.replay"] = text.Replace("# prefs", "# revive lastCheckpointNumber=1\n# before 3\n# prefs"),
+            ["ride-20990101-000000-0000007-1-02-finished.replay"] = text.Replace("# prefs", "# revive lastPointPosition=1,2\n# before 3\n# prefs"),
+            ["ride-20990101-000000-0000008-1-02-finished.replay"] = text.Replace("# prefs", "# revive lastCheckPoint=1\n# prefs"),
+            // A focus step that is neither lost nor back.
+            ["ride-20990101-000000-0000009-1-02-finished.replay"] = text + "12.0 focus away\n",
         };
         foreach (var (name, body) in damaged) File.WriteAllText(Path.Combine(store.Folder, name), body);
         File.WriteAllBytes(store.BestPath(1, 2), [0xFF, 0xFE, 0x00, 0x41]);

@@ -7,6 +7,11 @@ namespace Ridgeflip.Engine.Core;
 /// <summary>A system the runtime drives at fixed points of the frame (physics, UI, animation, drawing).</summary>
 public interface IRuntimeSystem
 {
+    /// <summary>
+    /// Between frames, before the frame's clock advances: where the host's own signals (the window's focus) land,
+    /// so what acts there sees the game as the window's signal did.
+    /// </summary>
+    void BetweenFrames(Runtime runtime) { }
     /// <summary>After input is sampled, before the fixed steps (pointer routing).</summary>
     void BeforeFrame(Runtime runtime) { }
     /// <summary>Once per fixed step, after the fixed updates.</summary>
@@ -127,6 +132,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds (the host samples input before and draws after).</summary>
     public void Frame(double realDelta)
     {
+        foreach (var s in systems) s.BetweenFrames(this);
         InFrame = true;
         if (FrameProbe.Enabled) FrameProbe.FrameStarted();
         Time.BeginFrame(realDelta);
@@ -255,10 +261,24 @@ public sealed class Runtime : IDisposable
     // ---- app signals ------------------------------------------------------------------------------
 
     /// <summary>The window lost or regained the input focus.</summary>
-    public void SignalFocus(bool hasFocus)
+    public void SignalFocus(bool hasFocus) => SignalFocus(hasFocus, fromScript: false);
+
+    /// <summary>
+    /// True while an input script owns the focus (a ride being watched): the window's own focus changes then
+    /// do not reach the game, or looking away from a replay would pause the ride it shows and change it.
+    /// </summary>
+    public bool FocusFromScript { get; set; }
+
+    /// <summary>Raised as the focus the game sees changes (recorders keep the changes signalled between frames as script steps; game code that signals it in a frame does so again on replay).</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The focus as the window (<paramref name="fromScript"/> false) or an input script gives it.</summary>
+    public void SignalFocus(bool hasFocus, bool fromScript)
     {
+        if (FocusFromScript && !fromScript) return;
         if (HasFocus == hasFocus) return;
         HasFocus = hasFocus;
+        FocusChanged?.Invoke(hasFocus);
         foreach (var c in components.ToArray())
             if (c.EnabledCalled && !c.IsDestroyed) Guard(c, "OnAppFocus", () => c.OnAppFocus(hasFocus));
     }

@@ -19,6 +19,8 @@ public enum ScriptAction
     Click,
     /// <summary>A key press as the keyboard would give it.</summary>
     Key,
+    /// <summary>The window loses ("lost") or regains ("back") the input focus, as the window would signal it.</summary>
+    Focus,
 }
 
 /// <summary>One step of an input script.</summary>
@@ -33,6 +35,8 @@ public readonly record struct ScriptStep(double Time, ScriptAction Action, strin
 /// 4.00 release throttle
 /// 6.00 click Next
 /// 7.00 key Escape
+/// 8.00 focus lost
+/// 9.50 focus back
 /// </code>
 /// </summary>
 public static class InputScript
@@ -43,6 +47,9 @@ public static class InputScript
 
     /// <summary>The highest build index a <c>scene</c> line may name.</summary>
     public const int MaxScene = 49;
+
+    /// <summary>The targets of a focus step.</summary>
+    public const string FocusLost = "lost", FocusBack = "back";
 
     /// <summary>Reads and parses a script file; throws <see cref="FormatException"/> naming the file
     /// (and the line) when it cannot be read, is not text, or holds a bad line.</summary>
@@ -111,8 +118,11 @@ public static class InputScript
                 "release" => ScriptAction.Release,
                 "click" => ScriptAction.Click,
                 "key" => ScriptAction.Key,
-                _ => throw new FormatException($"{Where()}: unknown action '{parts[1]}' (press, release, click, key)"),
+                "focus" => ScriptAction.Focus,
+                _ => throw new FormatException($"{Where()}: unknown action '{parts[1]}' (press, release, click, key, focus)"),
             };
+            if (action == ScriptAction.Focus && parts[2] is not (FocusLost or FocusBack))
+                throw new FormatException($"{Where()}: expected 'focus {FocusLost}' or 'focus {FocusBack}'");
             if (action == ScriptAction.Key && !(Enum.TryParse<Key>(parts[2], out var key) && Enum.IsDefined(key) && !int.TryParse(parts[2], out _)))
                 throw new FormatException($"{Where()}: unknown key '{parts[2]}'");
             if (action is ScriptAction.Press or ScriptAction.Release && controls != null && !controls.Contains(parts[2]))
@@ -196,10 +206,20 @@ public sealed class ScriptPlayer : IRuntimeSystem
             }
             if (scenes.LoadCount != sceneLoadsSeen) { sceneLoadsSeen = scenes.LoadCount; sceneStart = scenes.SceneStartUnscaled; }
             double t = rt.Time.UnscaledElapsed - sceneStart;
-            if (t + 1e-9 < s.Time) return;
+            // A focus step waits for the gap after its frame, where the window signalled it.
+            if (t + 1e-9 < s.Time || s.Action == ScriptAction.Focus) return;
             Run(rt, s);
             next++;
         }
+    }
+
+    /// <inheritdoc />
+    public void BetweenFrames(Runtime rt)
+    {
+        // Its time is that of the frame just run, before which the clock has not yet moved on.
+        while (next < steps.Count && steps[next].Action == ScriptAction.Focus && sceneLoadsSeen == rt.Scenes.LoadCount
+               && rt.Time.UnscaledElapsed - sceneStart + 1e-9 >= steps[next].Time)
+            Run(rt, steps[next++]);
     }
 
     private void Run(Runtime rt, ScriptStep s)
@@ -218,6 +238,9 @@ public sealed class ScriptPlayer : IRuntimeSystem
                 var key = Enum.Parse<Key>(s.Target);
                 rt.Input.SetKey(key, true);
                 keyToRelease = key;
+                break;
+            case ScriptAction.Focus:
+                rt.SignalFocus(s.Target == InputScript.FocusBack, fromScript: true);
                 break;
         }
     }
@@ -242,6 +265,10 @@ public sealed class ScriptRecorder : IRuntimeSystem
     {
         runtime = rt;
         if (rt.GetSystem<UISystem>() is { } ui) ui.ButtonClicked += b => Add(ScriptAction.Click, b.Owner.Name);
+        rt.FocusChanged += focus =>
+        {
+            if (!rt.InFrame) Add(ScriptAction.Focus, focus ? InputScript.FocusBack : InputScript.FocusLost);
+        };
     }
 
     /// <summary>The steps so far.</summary>

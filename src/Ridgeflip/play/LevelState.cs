@@ -59,6 +59,12 @@ public sealed class LevelAttempt
 
     /// <summary>Starts a new attempt with nothing carried over.</summary>
     public static LevelAttempt Begin() => Current = new LevelAttempt();
+
+    /// <summary>Goes on with a copy of <paramref name="attempt"/> (a revived ride being watched starts where its revive did).</summary>
+    public static void Resume(LevelAttempt attempt) => Current = attempt.Copy();
+
+    /// <summary>A copy that later play does not change.</summary>
+    public LevelAttempt Copy() => (LevelAttempt)MemberwiseClone();
 }
 
 /// <summary>

@@ -112,7 +112,8 @@ public sealed class GhostRace : IRuntimeSystem
         var gm = GameManager.instance;
         if (gm == null) return;
         var ride = recorder.Store?.Best(gm.Rules.Number, gm.Rules.Level);
-        if (ride == null || ride.Drive.Count == 0 || ride.Scene != rt.Scenes.ActiveIndex) return;
+        // The ghost rides from the start: not beside a revive's reload, nor from a best that began at a checkpoint.
+        if (ride == null || ride.Drive.Count == 0 || ride.Scene != rt.Scenes.ActiveIndex || ride.Revived != null || MenuManager.isRespawn) return;
         if (ReplayWatch.Refusal(ride, contentRoot) != null) return;
         var template = ride.Bike < gm.playerCars.Length ? gm.playerCars[ride.Bike] : null;
         if (template == null) return;

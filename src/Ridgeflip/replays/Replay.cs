@@ -39,7 +39,7 @@ public sealed record Replay
     public string Version { get; init; } = "";
     /// <summary>The track's content hash when it was ridden (<see cref="TrackHash"/>).</summary>
     public string Track { get; init; } = "";
-    /// <summary>Game seconds (scaled) from the scene's start to the outcome.</summary>
+    /// <summary>Game seconds (scaled) from the scene's start to the outcome, plus <see cref="Before"/> for a revived ride.</summary>
     public double Time { get; init; }
     /// <summary>Stars earned (0 for a crash).</summary>
     public int Stars { get; init; }
@@ -71,6 +71,17 @@ public sealed record Replay
     public IReadOnlyList<(long Step, int Mask)> Drive { get; init; } = [];
     /// <summary>The inputs, as an input script's steps; the first is the level's scene line.</summary>
     public IReadOnlyList<ScriptStep> Steps { get; init; } = [];
+
+    /// <summary>
+    /// For the ride a revive went on with, the attempt as its reload began (checkpoint, revives left, clock,
+    /// counts): it is watched from there, as the revive played it. Null for a ride from the level's start.
+    /// </summary>
+    public LevelAttempt? Revived { get; init; }
+    /// <summary>
+    /// Game seconds the attempt had ridden before the revive (0 from the start): <see cref="Time"/> counts them
+    /// too, as the level's clock and so the stars do, while the checkpoint times and the steps count from the reload.
+    /// </summary>
+    public double Before { get; init; }
 
     /// <summary>True for a ride that reached the finish.</summary>
     public bool Finished => Outcome == "finished";
@@ -106,6 +117,11 @@ public sealed record Replay
         Line("length", Secs(Length));
         Line("checkpoints", string.Join(' ', Checkpoints.Select(c => Num(c.Number) + "@" + Secs(c.Time))));
         Line("drive", string.Join(' ', Drive.Select(d => d.Step.ToString(CultureInfo.InvariantCulture) + ":" + Num(d.Mask))));
+        if (Revived != null)
+        {
+            Line("revive", AttemptText.Format(Revived));
+            Line("before", Secs(Before));
+        }
         Line("prefs", JsonSerializer.Serialize(Prefs.Select(p => new StoredPref(p.Key, (int)p.Kind, p.IntValue, p.FloatValue, p.StringValue))));
         foreach (var s in Steps)
         {
@@ -190,6 +206,8 @@ public sealed record Replay
             drive.Add((step, mask));
             lastStep = step;
         }
+        LevelAttempt? revived = head.TryGetValue("revive", out var rv) ? AttemptText.Parse(rv, source) : null;
+        double before = revived != null ? Seconds(Need("before"), "before") : 0;
         List<StoredPref>? stored;
         try { stored = head.TryGetValue("prefs", out var pj) && pj.Length > 0 ? JsonSerializer.Deserialize<List<StoredPref>>(pj) : []; }
         catch (JsonException ex) { throw new FormatException($"{source}: the stored settings cannot be read ({ex.Message})"); }
@@ -224,6 +242,8 @@ public sealed record Replay
             Prefs = prefs,
             Drive = drive,
             Steps = steps,
+            Revived = revived,
+            Before = before,
         };
     }
 

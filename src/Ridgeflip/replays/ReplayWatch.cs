@@ -133,7 +133,9 @@ public sealed class ReplayWatch : IRuntimeSystem, IFrameClock
         MenuManager.carindex = ride.Bike;
         for (int m = 1; m <= 6; m++) ModeRules.For(m).Level = 0;
         ModeRules.For(ride.Mode).Level = ride.Level;
-        MenuManager.isRespawn = false;
+        // A revived ride goes on from the attempt its revive found, through the same reload.
+        MenuManager.isRespawn = ride.Revived != null;
+        if (ride.Revived != null) LevelAttempt.Resume(ride.Revived);
         realPrefs = runtime.Prefs;
         runtime.Prefs = Sandbox(ride);
         Current = ride;
@@ -144,6 +146,8 @@ public sealed class ReplayWatch : IRuntimeSystem, IFrameClock
         pace.Rate = 1;
         player = new ScriptPlayer([.. ride.Steps], controls);
         runtime.FrameClock = this;
+        // The ride's own focus steps pause it as its window's did; the watching window's must not.
+        runtime.FocusFromScript = true;
     }
 
     private static ProgressStore Sandbox(Replay ride)
@@ -170,10 +174,17 @@ public sealed class ReplayWatch : IRuntimeSystem, IFrameClock
             if (!ReferenceEquals(sandbox, realPrefs)) sandbox.Dispose();
         }
         realPrefs = null;
+        // A watched revive's reload flag goes with the watch, so the next level starts as a new attempt.
+        if (Current?.Revived != null) MenuManager.isRespawn = false;
         Current = null;
         player = null;
         hud = null;
         if (ReferenceEquals(runtime.FrameClock, this)) runtime.FrameClock = null;
+        if (runtime.FocusFromScript)
+        {
+            runtime.FocusFromScript = false;
+            runtime.SignalFocus(true, fromScript: true);
+        }
         if (savedSelection is { } sel)
         {
             MenuManager.carindex = sel.Bike;
@@ -274,6 +285,12 @@ public sealed class ReplayWatch : IRuntimeSystem, IFrameClock
         hud?.Refresh();
         if (Current == null) return 1;
         return Paused || Over ? 0 : pace.FramesFor(wallSeconds);
+    }
+
+    /// <inheritdoc />
+    public void BetweenFrames(Runtime rt)
+    {
+        if (Current != null && player != null) player.BetweenFrames(rt);
     }
 
     /// <inheritdoc />

@@ -9,8 +9,9 @@ namespace Ridgeflip;
 /// Keeps every ride of a single-player level that ends in a finish or a crash as a <see cref="Replay"/>: from the
 /// level scene's start it notes each change of the held controls, each jump, the Escape and Enter keys and each
 /// button clicked, at the frame's time since the scene started (the time a replay's steps fire at), and the
-/// physics time of each checkpoint and of the finish. A revive's reload goes on from a checkpoint, so it is no
-/// ride from the start and is not kept; nor is a ride being watched.
+/// physics time of each checkpoint and of the finish. A revive's reload goes on from a checkpoint: that ride is
+/// kept with the attempt as the reload found it, and is watched from there. A ride being watched is not kept.
+/// The window's focus changes are kept too, as the game pauses itself on them.
 /// </summary>
 public sealed class RideRecorder : IRuntimeSystem
 {
@@ -28,6 +29,8 @@ public sealed class RideRecorder : IRuntimeSystem
     private int lastCheckpoint;
     private readonly List<(int, double)> checkpoints = new();
     private readonly List<(long, int)> drive = new();
+    private LevelAttempt? revived;
+    private double before, attemptTime;
 
     private readonly PacedFrames livePace = new();
     private readonly bool pacedLive;
@@ -70,6 +73,7 @@ public sealed class RideRecorder : IRuntimeSystem
         var r = rt.AddSystem(new RideRecorder(rt, store, contentRoot, version, pacedLive));
         rt.Scenes.Starting += r.SceneStarting;
         if (rt.GetSystem<UISystem>() is { } ui) ui.ButtonClicked += r.Clicked;
+        rt.FocusChanged += r.FocusChanged;
         // The last ride may still be on its way to the disk when the game closes.
         if (store != null) AppDomain.CurrentDomain.ProcessExit += (_, _) => store.Flush();
         Car_Controller.DriveStep = r.Drove;
@@ -81,15 +85,21 @@ public sealed class RideRecorder : IRuntimeSystem
         // A ride left unfinished (Home from the pause, a quit) is not one that ended: it is dropped.
         steps = null;
         if (ReferenceEquals(runtime.FrameClock, livePace)) runtime.FrameClock = null;
-        if (index < GameCatalogue.FirstTrack || index > GameCatalogue.LastTrack || MenuManager.isRespawn || ReplayWatch.Watching) return;
+        bool revive = MenuManager.isRespawn;
+        // A level started afresh is a new attempt: nothing ridden before counts in its time.
+        if (!revive) attemptTime = 0;
+        if (index < GameCatalogue.FirstTrack || index > GameCatalogue.LastTrack || ReplayWatch.Watching) return;
         scene = index;
+        revived = revive ? LevelAttempt.Current.Copy() : null;
+        before = revive ? attemptTime : 0;
         track = TrackHash.Of(contentRoot, index);
         prefs = runtime.Prefs.Snapshot();
         steps = [new ScriptStep(0, ScriptAction.Scene, index.ToString(CultureInfo.InvariantCulture), 0)];
         Array.Clear(held);
         physicsSteps = 0;
         finishStep = -1;
-        lastCheckpoint = 0;
+        // The checkpoint a revive goes on from was passed before; only the ones passed from here on are this ride's.
+        lastCheckpoint = revive ? Checkpoint.lastCheckPoint : 0;
         checkpoints.Clear();
         drive.Clear();
         if (pacedLive && runtime.FrameClock == null) runtime.FrameClock = livePace;
@@ -104,6 +114,13 @@ public sealed class RideRecorder : IRuntimeSystem
     {
         if (steps == null || (drive.Count > 0 && drive[^1].Item2 == mask)) return;
         drive.Add((physicsSteps, mask));
+    }
+
+    // Only the window's signals, which come between frames: a focus change that game code makes in a frame
+    // (an advertisement's) comes again on replay by itself.
+    private void FocusChanged(bool focus)
+    {
+        if (steps != null && !runtime.InFrame) Add(ScriptAction.Focus, focus ? InputScript.FocusBack : InputScript.FocusLost);
     }
 
     private void Clicked(Button b)
@@ -157,7 +174,7 @@ public sealed class RideRecorder : IRuntimeSystem
             Bike = MenuManager.carindex,
             Version = version,
             Track = track,
-            Time = (finishStep >= 0 ? finishStep : physicsSteps) * (double)runtime.Time.FixedDeltaTime,
+            Time = before + (finishStep >= 0 ? finishStep : physicsSteps) * (double)runtime.Time.FixedDeltaTime,
             Stars = stars,
             Outcome = outcome,
             Recorded = DateTime.UtcNow,
@@ -166,8 +183,11 @@ public sealed class RideRecorder : IRuntimeSystem
             Prefs = prefs,
             Drive = drive.ToArray(),
             Steps = steps!.ToArray(),
+            Revived = revived,
+            Before = before,
         };
         steps = null;
+        attemptTime = ride.Time;
         if (ride.Level < 1 || ride.Mode is < 1 or > 5) return;
         LastRide = ride;
         Store?.Save(ride);
