@@ -100,7 +100,8 @@ public sealed class ReplayHud
     {
         if (root.IsDestroyed || watch.Current is not { } ride) return;
         if (BikeInput.JumpedThisFrame) jumpUntilFrame = runtime.Time.FrameCount + 20;
-        double t = Math.Min(runtime.Time.Elapsed - runtime.Scenes.SceneStartTime, ride.Time);
+        // A revived ride's time counts the attempt before its revive too, as its clock of the whole ride does.
+        double t = Math.Min(ride.Before + runtime.Time.Elapsed - runtime.Scenes.SceneStartTime, ride.Time);
         string c = Clock(t) + " / " + Clock(ride.Time);
         if (c != lastClock) { clock.Content = c; lastClock = c; }
         string s = watch.Over ? "END" : watch.Paused ? "PAUSED" : watch.Speed.ToString("0.#", CultureInfo.InvariantCulture) + "×";
