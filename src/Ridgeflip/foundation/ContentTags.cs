@@ -26,6 +26,16 @@ public static class ContentTags
     public static List<ContentIssue> Check(string contentRoot)
     {
         var issues = new List<ContentIssue>();
+        EachSceneFile(contentRoot, (root, shown) => Walk(root, "", shown, issues));
+        return issues;
+    }
+
+    /// <summary>
+    /// Hands every scene and template file under <paramref name="contentRoot"/> to <paramref name="visit"/>, parsed,
+    /// with its path as messages show it, in name order. A file that does not parse is the scene loader's to report.
+    /// </summary>
+    public static void EachSceneFile(string contentRoot, Action<JsonElement, string> visit)
+    {
         string parent = Path.GetDirectoryName(Path.GetFullPath(contentRoot))!;
         foreach (var dir in new[] { "scenes", "templates" })
         {
@@ -35,13 +45,11 @@ public static class ContentTags
             {
                 string shown = Path.GetRelativePath(parent, file).Replace('\\', '/');
                 JsonDocument doc;
-                // A file that does not parse is the scene loader's to report.
                 try { doc = JsonDocument.Parse(File.ReadAllText(file), DocOptions); }
                 catch (Exception ex) when (ex is JsonException or IOException) { continue; }
-                using (doc) Walk(doc.RootElement, "", shown, issues);
+                using (doc) visit(doc.RootElement, shown);
             }
         }
-        return issues;
     }
 
     private static void Walk(JsonElement e, string path, string file, List<ContentIssue> issues)

@@ -26,27 +26,11 @@ public static class VolumeCheck
 
     private static readonly string[] Colliders = ["BoxCollider", "CircleCollider", "CapsuleCollider", "PolygonCollider", "EdgeCollider"];
 
-    private static readonly JsonDocumentOptions DocOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     /// <summary>Every volume problem in the scene and template files under <paramref name="contentRoot"/>.</summary>
     public static List<ContentIssue> Check(string contentRoot)
     {
         var issues = new List<ContentIssue>();
-        string parent = Path.GetDirectoryName(Path.GetFullPath(contentRoot))!;
-        foreach (var dir in new[] { "scenes", "templates" })
-        {
-            var folder = Path.Combine(contentRoot, dir);
-            if (!Directory.Exists(folder)) continue;
-            foreach (var file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
-            {
-                string shown = Path.GetRelativePath(parent, file).Replace('\\', '/');
-                JsonDocument doc;
-                // A file that does not parse is the scene loader's to report.
-                try { doc = JsonDocument.Parse(File.ReadAllText(file), DocOptions); }
-                catch (Exception ex) when (ex is JsonException or IOException) { continue; }
-                using (doc) Walk(doc.RootElement, "", shown, issues);
-            }
-        }
+        ContentTags.EachSceneFile(contentRoot, (root, shown) => Walk(root, "", shown, issues));
         return issues;
     }
 

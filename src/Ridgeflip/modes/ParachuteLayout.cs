@@ -27,7 +27,7 @@ public static class ParachuteLayout
     public static IEnumerable<(string File, string Problem)> Problems(string contentRoot, string track, ParachuteLayerFile layer, IReadOnlyList<Vector2> trackLine, int level)
     {
         string file = ParachuteLayerFile.PathOf(contentRoot, track);
-        if (layer.Layout is not { } spec)
+        if (layer.Layout is not { } planned)
         {
             yield return (file, $"layout: jump level {level} leaves from a layout of its own but this layer has none");
             yield break;
@@ -47,11 +47,11 @@ public static class ParachuteLayout
         catch (FormatException ex) { line = []; unbuilt = ex.Message; }
         if (unbuilt != null) { yield return (ground, unbuilt); yield break; }
         var path = new TrackPath(line);
-        if (spec.Problem(path.Length) is { } problem) { yield return (file, problem); yield break; }
+        if (planned.Problem(path.Length) is { } problem) { yield return (file, problem); yield break; }
         float gap = MathF.Max(trackLine.Min(p => p.X) - line.Max(p => p.X), line.Min(p => p.X) - trackLine.Max(p => p.X));
         if (gap < Clearance) yield return (ground, $"start: the layout's ground lies {MathF.Max(0, gap):0} m from its track's; keep {Clearance:0} m between them so neither shows in the other's view");
-        float drop = path.At(spec.Jump).Point.Y - path.At(spec.Target).Point.Y;
-        if (drop < MinDrop) yield return (file, $"layout.target: {spec.Target} lies {drop:0.#} m below the jump start; a dive needs a drop of at least {MinDrop:0} m");
+        float drop = path.At(planned.Jump).Point.Y - path.At(planned.Target).Point.Y;
+        if (drop < MinDrop) yield return (file, $"layout.target: {planned.Target} lies {drop:0.#} m below the jump start; a dive needs a drop of at least {MinDrop:0} m");
     }
 
     /// <summary>A layout laid in the scene: its root ("ParachuteNewLevels"), its ground, the spawn, the run-up's checkpoints and the target.</summary>
@@ -65,7 +65,7 @@ public static class ParachuteLayout
     {
         if (ParachuteLayer.Read(track) is not { } layer) return null;
         var root = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
-        if (layer.Layout is not { } spec)
+        if (layer.Layout is not { } planned)
         {
             Log.Error($"{ParachuteLayerFile.PathOf(root, track.track)}: layout: this jump level leaves from a layout of its own but the layer has none");
             return null;
@@ -84,22 +84,22 @@ public static class ParachuteLayout
         var path = new TrackPath(ground.Line);
         // A ground that cannot be built has refused the level already; places off the ground are this layer's fault.
         if (ground.File == null) return null;
-        if (spec.Problem(path.Length) is { } problem)
+        if (planned.Problem(path.Length) is { } problem)
         {
             Log.Error($"{ParachuteLayerFile.PathOf(root, track.track)}: {problem}");
             return null;
         }
         var spawn = new SceneObject("SpawnPoint");
         spawn.Transform.SetParent(layout.Transform, worldPositionStays: false);
-        var (sp, _) = path.At(spec.Spawn);
+        var (sp, _) = path.At(planned.Spawn);
         spawn.Transform.Position = new Vector3(sp.X, sp.Y + 0.05f, 0);
-        var checkpoints = new Transform[spec.Checkpoints.Length];
+        var checkpoints = new Transform[planned.Checkpoints.Length];
         // Built after the ground has woken, so each flag finds the ground it stands on.
         using (rt.BeginBuild())
         {
             for (int i = 0; i < checkpoints.Length; i++)
             {
-                var (cp, _) = path.At(spec.Checkpoints[i]);
+                var (cp, _) = path.At(planned.Checkpoints[i]);
                 var o = new SceneObject("CP" + (i + 1));
                 o.Transform.SetParent(layout.Transform, worldPositionStays: false);
                 o.Transform.Position = new Vector3(cp.X, cp.Y - 0.25f, 0);
@@ -124,7 +124,7 @@ public static class ParachuteLayout
         var zone = fall.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
         zone.Size = new Vector3(x1 - x0 + 400f, 6f, 6f);
-        var (jumpLayer, target) = ParachuteLayer.Lay(path, spec.Jump, spec.Target);
+        var (jumpLayer, target) = ParachuteLayer.Lay(path, planned.Jump, planned.Target);
         jumpLayer.Transform.SetParent(layout.Transform, worldPositionStays: true);
         return new Laid(layout, ground, spawn.Transform, checkpoints, target);
     }
