@@ -39,6 +39,14 @@ public static class TrackCheck
         ["round"] = [new("radius", 0, 100)],
     };
 
+    /// <summary>The piece kinds the track vocabulary knows, in the order the editor offers them.</summary>
+    public static IReadOnlyCollection<string> PieceKindNames => PieceKinds.Keys;
+
+    /// <summary>The numbers a piece kind takes, as the check holds them (null for an unknown kind): name, range, whether
+    /// the low end itself is refused, whole numbers only, and whether the number may be left out.</summary>
+    public static IReadOnlyList<(string Name, double Min, double Max, bool Above, bool Whole, bool Optional)>? PieceNumbers(string kind) =>
+        PieceKinds.TryGetValue(kind, out var args) ? args.Select(a => (a.Name, a.Min, a.Max, a.Above, a.Whole, a.Optional)).ToList() : null;
+
     private static readonly string[] TrackFields = ["theme", "start", "width", "pieces", "props"];
 
     private static readonly JsonDocumentOptions DocOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
