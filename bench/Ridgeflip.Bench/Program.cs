@@ -6,9 +6,12 @@ using Ridgeflip.Engine.Platform;
 // Headless benchmark: runs the game from scene 0 through the start-up chain (or into a level with
 // "--start M:L") and prints simulation speed, frame times and managed allocations per frame.
 // "rides [--rounds N]" instead rides tracks 3 and 42 in a window and headless and prints one table.
+// "poses" prints the final pose of every reference ride; "place" moves track-bound objects to distances along the track.
 if (args.Length > 0 && args[0] == "lay-slabs") return SlabLayout.Run(args[1..]);
 if (args.Length > 0 && args[0] == "lay-cuts") return CutLayout.Run(args[1..]);
 if (args.Length > 0 && args[0] == "lay-balloons") return BalloonLayout.Run(args[1..]);
+if (args.Length > 0 && args[0] == "place") return Ridgeflip.Bench.PlaceAlong.Run(args[1..]);
+if (args.Length > 0 && args[0] == "poses") return Ridgeflip.Bench.RidePoses.Run(args[1..]);
 if (args.Length > 0 && args[0] == "rides") return Ridgeflip.Bench.RideTable.Run(args[1..]);
 
 var options = HostOptions.Parse(args.Length > 0 ? ["--headless", .. args] : ["--headless", "--run-for", "60"]);

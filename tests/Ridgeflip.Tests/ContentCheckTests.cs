@@ -62,6 +62,9 @@ public class ContentCheckTests
         { "unknown prop kind", "tracks/90.json", WithProps("""[["unicorn", 0, 50, 4, 3]]"""), "content/tracks/90.json: props[0][0]: unknown prop kind 'unicorn'" },
         { "props too dense", "tracks/90.json", WithProps("""[["tree", 0, 90000, 0.5, -6]]"""), "content/tracks/90.json: props[0]: places about 240000 props" },
         { "props run backwards", "tracks/90.json", WithProps("""[["tree", 50, 10, 4, -6]]"""), "content/tracks/90.json: props[0][2]: to (10) is before from (50)" },
+        // A run is given by distances along the ground; the land runs on level only so far past either end.
+        { "props far before the start", "tracks/90.json", WithProps("""[["tree", -250, 10, 4, -6]]"""), "content/tracks/90.json: props[0][1]: from: distance -250 lies more than 200 m before the track's start" },
+        { "props far past the end", "tracks/90.json", WithProps("""[["tree", 10, 900, 4, -6]]"""), "content/tracks/90.json: props[0][2]: to: distance 900 lies more than 200 m past the track's end (" },
         { "prop spacing below half a metre", "tracks/90.json", WithProps("""[["tree", 0, 10, 0.01, -6]]"""), "content/tracks/90.json: props[0][3]: every: 0.01 is out of range" },
         { "prop with a field missing", "tracks/90.json", WithProps("""[["tree", 0, 10, 4]]"""), "content/tracks/90.json: props[0]: expected [kind, from, to, every, z]" },
         { "theme with an unknown field", "themes/meadow.json", Meadow.Replace("\"skyTop\"", "\"gloom\": 1, \"skyTop\""), "content/themes/meadow.json: gloom: " },

@@ -21,6 +21,7 @@ public readonly record struct ContentIssue(string File, string Place, string Mes
 /// <c>{ "name", "tag", "layer", "active", "keep", "position", "rotation" (Euler degrees), "scale",
 /// "components": [ { "type": "Name", "enabled": true, "Field": value, ... } ], "children": [ ... ] }</c>,
 /// or a template use <c>{ "template": "Name", overrides..., "set": { "Child/Path:Type.Field": value } }</c>.
+/// An object may give <c>"along": [...]</c> instead of a position: the game's <see cref="Placer"/> places it.
 /// Field values follow the field's type: numbers, booleans, strings, enum names, arrays for vectors and
 /// lists, objects for plain data classes, <c>"#RRGGBB"</c> for types with a static <c>Parse(string)</c>,
 /// <c>{ "ref": "Root/Child" }</c> for objects, components and transforms of the same file (a path from
@@ -37,6 +38,21 @@ public sealed class ContentLibrary : ISceneSource
 
     /// <summary>The content folder.</summary>
     public string Root { get; }
+
+    /// <summary>Places the objects of a scene file that say where they stand with "along" instead of "position". Unset,
+    /// it is the one placer the registered assemblies define (see <see cref="ContentTypes.Placer"/>); without any,
+    /// such an object is a content problem.</summary>
+    public IObjectPlacer? Placer
+    {
+        get
+        {
+            if (!placerLooked) { placer ??= ContentTypes.Placer(Root); placerLooked = true; }
+            return placer;
+        }
+        set { placer = value; placerLooked = true; }
+    }
+    private IObjectPlacer? placer;
+    private bool placerLooked;
 
     /// <summary>Path of a scene file.</summary>
     public string ScenePath(int buildIndex) => System.IO.Path.Combine(Root, "scenes", buildIndex.ToString("00", CultureInfo.InvariantCulture) + ".json");
@@ -124,6 +140,7 @@ public sealed class ContentLibrary : ISceneSource
         public readonly List<ContentIssue> Issues = new();
         private readonly List<SceneObject> roots = new();
         private readonly List<Action> fieldPass = new();
+        private readonly List<PlacementRequest> placements = new();
         private bool template;
 
         private void Issue(string place, string message) => Issues.Add(new ContentIssue(file, place, message));
@@ -152,6 +169,7 @@ public sealed class ContentLibrary : ISceneSource
                 }
                 else Issue("", "a scene file needs an \"objects\" array");
                 foreach (var a in fieldPass) a();
+                Place();
                 return first;
             }
         }
@@ -199,7 +217,15 @@ public sealed class ContentLibrary : ISceneSource
                         break;
                     case "active": if (p.Value.ValueKind is JsonValueKind.False) o.SetActive(false); else if (p.Value.ValueKind is JsonValueKind.True) o.SetActive(true); break;
                     case "keep": if (p.Value.ValueKind == JsonValueKind.True && parent == null && !template) SceneObject.KeepAcrossLoads(o); break;
-                    case "position": if (TryVector3(p.Value, out var pos)) o.Transform.LocalPosition = pos; else Issue(here, "position must be [x, y, z]"); break;
+                    case "position":
+                        if (e.TryGetProperty("along", out _)) Issue(here, "give either \"position\" or \"along\", not both");
+                        else if (TryVector3(p.Value, out var pos)) o.Transform.LocalPosition = pos;
+                        else Issue(here, "position must be [x, y, z]");
+                        break;
+                    case "along":
+                        if (template) Issue(here + "/along", "a template is placed where it is used; put \"along\" on the scene's object");
+                        else if (!e.TryGetProperty("position", out _)) placements.Add(new PlacementRequest(o, p.Value.Clone(), here + "/along"));
+                        break;
                     case "rotation": if (TryVector3(p.Value, out var rot)) o.Transform.LocalEulerAngles = rot; else Issue(here, "rotation must be [x, y, z] in degrees"); break;
                     case "scale": if (TryVector3(p.Value, out var sc)) o.Transform.LocalScale = sc; else Issue(here, "scale must be [x, y, z]"); break;
                     default: Issue(here, $"unknown object property '{p.Name}'"); break;
@@ -227,6 +253,23 @@ public sealed class ContentLibrary : ISceneSource
                 }
             }
             return o;
+        }
+
+        /// <summary>Hands the objects placed "along" to the placer once every field of the file is read (the placer may
+        /// read them, say to find the ground the file rides), before anything in the file wakes.</summary>
+        private void Place()
+        {
+            if (placements.Count == 0) return;
+            if (lib.Placer is not { } placer)
+            {
+                foreach (var r in placements) Issue(r.Place, "nothing here places objects \"along\"; give a \"position\"");
+                return;
+            }
+            try { placer.Place(roots, placements, Issue); }
+            catch (Exception ex) when (ex is FormatException or IOException or InvalidOperationException or ArgumentException)
+            {
+                Issue(placements[0].Place, $"could not place the objects along: {ex.Message}");
+            }
         }
 
         private SceneObject CopyAsTemplate(SceneObject tpl, SceneObject? parent)
@@ -473,6 +516,22 @@ public sealed class ContentLibrary : ISceneSource
             return true;
         }
     }
+}
+
+/// <summary>One object of a scene file that gives its place as <c>"along": value</c>; <see cref="Place"/> names it for messages.</summary>
+public readonly record struct PlacementRequest(SceneObject Object, JsonElement Value, string Place);
+
+/// <summary>
+/// Places scene objects by the game's own measure ("along" a path the game knows, say) instead of by position.
+/// </summary>
+public interface IObjectPlacer
+{
+    /// <summary>
+    /// Called once per scene file, after every object, reference and field of the file is read and before
+    /// anything in it wakes: sets the position of each request's object, and reports each bad request through
+    /// <paramref name="issue"/> (place, message). <paramref name="roots"/> are the file's root objects.
+    /// </summary>
+    void Place(IReadOnlyList<SceneObject> roots, IReadOnlyList<PlacementRequest> requests, Action<string, string> issue);
 }
 
 /// <summary>A content value that can check itself once loaded (for example a method binding); returns a problem or null.</summary>

@@ -32,6 +32,20 @@ public static class ContentTypes
         }
     }
 
+    /// <summary>
+    /// A new instance of the one public <see cref="IObjectPlacer"/> of the registered assemblies, made with the
+    /// content folder it places for (its constructor takes that path); null when there is none or more than one.
+    /// </summary>
+    public static IObjectPlacer? Placer(string contentRoot)
+    {
+        Type[] found;
+        lock (Gate)
+            found = Assemblies.SelectMany(a => a.GetTypes())
+                .Where(t => t.IsPublic && !t.IsAbstract && typeof(IObjectPlacer).IsAssignableFrom(t) && t.GetConstructor([typeof(string)]) != null)
+                .ToArray();
+        return found.Length == 1 ? (IObjectPlacer)Activator.CreateInstance(found[0], contentRoot)! : null;
+    }
+
     private static void Index()
     {
         foreach (var asm in Assemblies)

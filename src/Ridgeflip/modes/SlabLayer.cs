@@ -121,53 +121,6 @@ public readonly record struct SlabEntry(string Kind, float At, int Count, float 
     public float End => Kind == "ring" ? At : At + (Kind == "figure" ? Count : Count - 1) * Spacing;
 }
 
-/// <summary>Distances along a ground line: the point and the slope at a distance, and the distance under an x.</summary>
-public sealed class TrackPath
-{
-    private readonly IReadOnlyList<Vector2> line;
-    private readonly float[] along;
-
-    /// <summary>Measures <paramref name="groundLine"/> from its first point.</summary>
-    public TrackPath(IReadOnlyList<Vector2> groundLine)
-    {
-        line = groundLine;
-        along = new float[Math.Max(1, line.Count)];
-        for (int i = 1; i < line.Count; i++) along[i] = along[i - 1] + Vector2.Distance(line[i - 1], line[i]);
-    }
-
-    /// <summary>Length of the whole line.</summary>
-    public float Length => along[^1];
-
-    /// <summary>The point <paramref name="distance"/> metres along the line and the line's direction there.</summary>
-    public (Vector2 Point, Vector2 Direction) At(float distance)
-    {
-        if (line.Count < 2) return (line.Count == 1 ? line[0] : Vector2.Zero, Vector2.UnitX);
-        int i = Array.BinarySearch(along, distance);
-        if (i < 0) i = ~i;
-        i = Math.Clamp(i, 1, line.Count - 1);
-        Vector2 a = line[i - 1], b = line[i];
-        float len = along[i] - along[i - 1];
-        float t = len > 1e-6f ? Math.Clamp((distance - along[i - 1]) / len, 0, 1) : 0;
-        var dir = len > 1e-6f ? (b - a) / len : Vector2.UnitX;
-        return (a + (b - a) * t, dir);
-    }
-
-    /// <summary>The distance along the line of the top-most ground under <paramref name="x"/>.</summary>
-    public float DistanceAtX(float x)
-    {
-        float best = float.NegativeInfinity, at = 0;
-        for (int i = 1; i < line.Count; i++)
-        {
-            Vector2 a = line[i - 1], b = line[i];
-            if ((x < a.X && x < b.X) || (x > a.X && x > b.X)) continue;
-            float t = MathF.Abs(b.X - a.X) < 1e-5f ? 1 : (x - a.X) / (b.X - a.X);
-            float y = a.Y + (b.Y - a.Y) * t;
-            if (y > best) { best = y; at = along[i - 1] + (along[i] - along[i - 1]) * t; }
-        }
-        return float.IsNegativeInfinity(best) ? (x <= (line.Count > 0 ? line[0].X : 0) ? 0 : Length) : at;
-    }
-}
-
 /// <summary>Builds a track's slab layer into the scene: dark slabs on the ground that glow once lit.</summary>
 public static class SlabLayer
 {

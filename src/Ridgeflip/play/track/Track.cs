@@ -43,8 +43,8 @@ public class Track : Component
     protected override void Awake()
     {
         var root = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
-        trackPath = Path.Combine(root, folder, track + ".json");
-        var issues = track.Length == 0 || track.IndexOfAny(['/', '\\']) >= 0 || !System.IO.File.Exists(trackPath)
+        trackPath = FilePath(root);
+        var issues = !HasFileName || !System.IO.File.Exists(trackPath)
             ? [new ContentIssue($"{folder}/{track}.json", "", "there is no such track file")]
             : TrackCheck.CheckTrack(trackPath, root);
         if (issues.Count == 0)
@@ -85,6 +85,17 @@ public class Track : Component
     }
 
     private string trackPath = "";
+
+    /// <summary>The track file this track is built from, under <paramref name="contentRoot"/> (the scene loader places
+    /// objects "along" the same file's ground before this track wakes).</summary>
+    public string FilePath(string contentRoot) => Path.Combine(contentRoot, folder, track + ".json");
+
+    /// <summary>Whether <see cref="track"/> is a bare file name, as it must be.</summary>
+    public bool HasFileName => track.Length > 0 && track.IndexOfAny(['/', '\\']) < 0;
+
+    /// <summary>Distances along the ground line, for placing things by distance.</summary>
+    public TrackPath GroundPath => groundPath ??= new TrackPath(line);
+    private TrackPath? groundPath;
 
     private ThemeData LoadTheme(string root)
     {
@@ -496,7 +507,10 @@ public class Track : Component
                 Log.Error($"{trackPath}: props[{i}]: unknown prop kind '{kind}'; the '{File.Theme}' theme builds {string.Join(", ", Theme.Props.Keys)}");
                 continue;
             }
-            float from = p[1].GetSingle(), to = p[2].GetSingle(), every = MathF.Max(0.5f, p[3].GetSingle()), z = p[4].GetSingle();
+            // A run of props is given by distances along the ground, so it keeps to its stretch when pieces before it
+            // change; within the run the props are spread along x.
+            float from = GroundPath.PointAt(p[1].GetDouble()).X, to = GroundPath.PointAt(p[2].GetDouble()).X;
+            float every = MathF.Max(0.5f, p[3].GetSingle()), z = p[4].GetSingle();
             // The content check refuses these; the builder still bounds its own loop.
             if (!float.IsFinite(from) || !float.IsFinite(to) || !float.IsFinite(every) || !float.IsFinite(z) || (to - from) / (every * 0.75f) > TrackCheck.MaxPropsPerEntry)
             {

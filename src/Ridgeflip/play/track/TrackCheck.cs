@@ -133,7 +133,7 @@ public static class TrackCheck
             if (root.TryGetProperty("props", out var props))
             {
                 if (props.ValueKind != JsonValueKind.Array) Issue("props", "expected a list of [kind, from, to, every, z]");
-                else CheckProps(props, theme, Issue);
+                else CheckProps(props, theme, issues.Count == 0 ? LengthOf(path) : null, Issue);
             }
         }
         return issues;
@@ -180,7 +180,17 @@ public static class TrackCheck
             issue("pieces", $"the track is {length.ToString("0", CultureInfo.InvariantCulture)} m long; at most {MaxTrackLength.ToString(CultureInfo.InvariantCulture)} m");
     }
 
-    private static void CheckProps(JsonElement props, ThemeData? theme, Action<string, string> issue)
+    /// <summary>How far before the start and past the end of the ground a run of props may reach (the land runs on level there).</summary>
+    public const double PropReach = 200;
+
+    /// <summary>The length of a track file's ground, or null when it does not build.</summary>
+    private static double? LengthOf(string path)
+    {
+        try { return TrackPath.Of(TrackFile.Load(path)).Length; }
+        catch (FormatException) { return null; }
+    }
+
+    private static void CheckProps(JsonElement props, ThemeData? theme, double? length, Action<string, string> issue)
     {
         for (int i = 0; i < props.GetArrayLength(); i++)
         {
@@ -203,6 +213,9 @@ public static class TrackCheck
             // Spacing varies down to three quarters of 'every'.
             else if ((to - from) / (every * 0.75) > MaxPropsPerEntry)
                 issue(at, $"places about {Show(Math.Ceiling((to - from) / (every * 0.75)))} props; at most {MaxPropsPerEntry} (space them further apart or shorten the run)");
+            // from and to are distances along the ground.
+            else if (from < -PropReach) issue($"{at}[1]", $"from: distance {Show(from)} lies more than {Show(PropReach)} m before the track's start");
+            else if (length is { } l && to > l + PropReach) issue($"{at}[2]", $"to: distance {Show(to)} lies more than {Show(PropReach)} m past the track's end ({Show(l)} m)");
         }
     }
 

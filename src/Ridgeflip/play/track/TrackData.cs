@@ -16,7 +16,7 @@ public sealed class TrackFile
     [JsonPropertyName("width")] public float Width { get; set; } = 5f;
     /// <summary>Ground pieces, each [kind, numbers...].</summary>
     [JsonPropertyName("pieces")] public List<JsonElement> Pieces { get; set; } = new();
-    /// <summary>Props: [kind, from, to, every, z] places one every so many metres between two distances.</summary>
+    /// <summary>Props: [kind, from, to, every, z] places one every so many metres (give or take a quarter) between two distances along the ground, z metres deep.</summary>
     [JsonPropertyName("props")] public List<JsonElement> Props { get; set; } = new();
 
     private static readonly JsonSerializerOptions Options = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
