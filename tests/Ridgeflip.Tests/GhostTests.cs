@@ -12,8 +12,12 @@ public class GhostTests
 
     private sealed record Sample(int Checkpoint, double Time, Vector3 Position, float Pitch);
 
-    private sealed record Run(List<Sample> Player, List<Sample> Ghost, Dictionary<long, (Vector3, float)> Trace, List<(int Checkpoint, double Gap, string Text)> Gaps,
-        bool HadGhost, int CheckpointsAfter, string? OutcomeAfter, object? GoalCount);
+    private sealed record Run(List<Sample> Player, List<Sample> Ghost, Dictionary<long, (Vector3, float)> Trace, Dictionary<long, (Vector3, float)> GhostTrace, List<(int Checkpoint, double Gap, string Text)> Gaps,
+        bool HadGhost, int CheckpointsAfter, string? OutcomeAfter, object? GoalCount)
+    {
+        /// <summary>Both bikes' poses in the frame the player's bike finished.</summary>
+        public Sample? PlayerFinish, GhostFinish;
+    }
 
     /// <summary>
     /// Rides a script from --start on the data folder <paramref name="d"/> until the outcome (or for <paramref name="seconds"/>
@@ -28,7 +32,7 @@ public class GhostTests
             options: HostOptions.Parse(["--headless", "--start", start, "--input", input, "--run-for", "300"]));
         var race = GhostRace.Of(g.Rt)!;
         var recorder = RideRecorder.Of(g.Rt)!;
-        var run = new Run([], [], [], [], false, 0, null, null);
+        var run = new Run([], [], [], [], [], false, 0, null, null);
         int seen = 0;
         bool hadGhost = false;
         double end = 0;
@@ -38,6 +42,7 @@ public class GhostTests
             if (end == 0) end = g.Session.Time + seconds;
             var step = (long)Math.Round(recorder.RideTime / 0.02);
             run.Trace[step] = (body.Transform.Position, Car_Controller.instance.Pitch);
+            if (race.Ghost?.body is { } ghostBody) run.GhostTrace[step] = (ghostBody.Transform.Position, race.Ghost.Pitch);
             hadGhost |= race.Ghost != null;
             int cp = Checkpoint.lastCheckPoint;
             if (cp > seen)
@@ -45,6 +50,11 @@ public class GhostTests
                 seen = cp;
                 run.Player.Add(new Sample(cp, recorder.RideTime, body.Transform.Position, Car_Controller.instance.Pitch));
                 if (race.Ghost?.body is { } gb) run.Ghost.Add(new Sample(cp, recorder.RideTime, gb.Transform.Position, race.Ghost.Pitch));
+            }
+            if (run.PlayerFinish == null && GameManager.instance is { isFinished: true })
+            {
+                run.PlayerFinish = new Sample(0, recorder.RideTime, body.Transform.Position, Car_Controller.instance.Pitch);
+                if (race.Ghost?.body is { } gb) run.GhostFinish = new Sample(0, recorder.RideTime, gb.Transform.Position, race.Ghost.Pitch);
             }
             // The gap on screen as it appears (the last one stays up until its time runs out).
             if (race.Shown.Count > run.Gaps.Count) run.Gaps.Add(race.Shown[^1] with { Text = race.GapShown ?? "(none on screen)" });
@@ -55,6 +65,7 @@ public class GhostTests
         var goal = gm.Rules.Goal(gm);
         return run with
         {
+            PlayerFinish = run.PlayerFinish, GhostFinish = run.GhostFinish,
             HadGhost = hadGhost, CheckpointsAfter = Checkpoint.lastCheckPoint, OutcomeAfter = GameManager.Outcome,
             GoalCount = goal?["count"],
         };
@@ -85,6 +96,71 @@ public class GhostTests
         Assert.Equal(first.Player, second.Player);
         Assert.Equal(first.Player, second.Ghost);
         Assert.Equal([.. first.Player.Select(p => (p.Checkpoint, 0.0, "0.0 s")), (0, 0.0, "0.0 s")], second.Gaps);
+    }
+
+    // Every timed step of a script, later by the given seconds.
+    private static string Delayed(string script, double by)
+        => string.Join('\n', script.Split('\n').Select(l =>
+        {
+            var parts = l.Split(' ', 2);
+            return parts.Length == 2 && double.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t)
+                ? (t + by).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " " + parts[1] : l;
+        }));
+
+    private static long StepOf(double time) => (long)Math.Round(time / 0.02);
+
+    // The ghost's pose, in the ride it raced in, at each moment the best ride passed a checkpoint or the finish.
+    private static void GhostWasWhereTheBestWas(Run best, Run next)
+    {
+        Assert.NotNull(best.PlayerFinish);
+        foreach (var then in best.Player.Append(best.PlayerFinish!))
+            Assert.Equal((then.Position, then.Pitch), next.GhostTrace[StepOf(then.Time)]);
+    }
+
+    public static TheoryData<string, string, double> PieceRides => new()
+    {
+        // Classic 6 (track 08): a punch pad throws the bike up before the finish.
+        { "1:6", "08.input", 0.8 },
+        // Classic 33 (track 35): drums that give way under the wheels, after a steadying volume. This ride goes
+        // wrong when it sets off late, so the player stands still while the ghost rides.
+        { "1:33", "35.input", 0 },
+        // Classic 19 (track 21): a breakable that falls away once the rear wheel has left it.
+        { "1:19", "21.input", 0.4 },
+        // Classic 15 (track 17): a steadying volume that levels the bike in one step.
+        { "1:15", "17.input", 0.8 },
+        // Classic 14 (track 16): a board the bike rides on, a moving body solved together with it.
+        { "1:14", "16.input", 0.8 },
+    };
+
+    /// <summary>
+    /// With a delay: the ride set off late (no ghost yet), on time (its ghost behind, so the player spends the
+    /// track's pieces first), and late again (the on-time ride's ghost ahead, spending nothing of the player's).
+    /// Without: the ride, then its ghost riding alone ahead of a bike standing still.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PieceRides))]
+    public void The_ghost_meets_its_own_set_pieces_and_is_where_the_best_ride_was_at_every_checkpoint_and_the_finish(string start, string reference, double delay)
+    {
+        using var d = new TempDir();
+        var script = Reference(reference);
+        if (delay == 0)
+        {
+            var best = Ride(d, start, script);
+            Assert.Equal("finished", best.OutcomeAfter);
+            var still = Ride(d, start, Without(script, "press", "release"), until: null, seconds: best.PlayerFinish!.Time + 2);
+            GhostWasWhereTheBestWas(best, still);
+            return;
+        }
+        var late = Ride(d, start, Delayed(script, delay));
+        Assert.Equal("finished", late.OutcomeAfter);
+        var onTime = Ride(d, start, script);
+        var lateAgain = Ride(d, start, Delayed(script, delay));
+
+        GhostWasWhereTheBestWas(late, onTime);
+        GhostWasWhereTheBestWas(onTime, lateAgain);
+        // The ghost ahead changed nothing of the player's ride, pieces and all.
+        Assert.Equal(late.Player, lateAgain.Player);
+        Assert.Equal(late.PlayerFinish, lateAgain.PlayerFinish);
     }
 
     public static TheoryData<double, double> Starts => new()

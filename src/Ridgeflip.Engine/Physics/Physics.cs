@@ -21,10 +21,14 @@ public static class Physics
     /// <summary>Puts gravity back to its default, (0, -9.81, 0).</summary>
     public static void ResetGravity() => World.ResetGravity();
 
-    /// <summary>The nearest collider along a ray (see <see cref="PhysicsWorld.Raycast"/>).</summary>
+    /// <summary>The nearest collider along a ray (see <see cref="PhysicsWorld.Raycast(Vector3, Vector3, out RaycastHit, float, int, bool)"/>).</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool hitTriggers = false)
         => World.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers);
+
+    /// <summary>The nearest collider along a ray that <paramref name="seenBy"/> may touch (see <see cref="PhysicsWorld.Raycast(Vector3, Vector3, out RaycastHit, float, int, Collider)"/>).</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Collider seenBy)
+        => World.Raycast(origin, direction, out hit, maxDistance, layerMask, seenBy);
 
     /// <summary>True when a ray hits any collider.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,

@@ -16,7 +16,7 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<long> ignoredPairs = new();
     private readonly RayCastReportFixtureDelegate rayClosest, rayAll;
     private readonly List<RaycastHit> hitScratch = new();
-    private Collider? rayBest, rayInsideChecked;
+    private Collider? rayBest, rayInsideChecked, raySeenBy;
     private bool rayInside, rayTriggers;
     private AVec rayOrigin, rayBestPoint, rayBestNormal;
     private float rayBestFraction, rayLength, rayZ;
@@ -166,6 +166,19 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// The nearest collider along a ray as <paramref name="seenBy"/> would meet the world: only what that collider
+    /// may touch (so a phantom's ray finds the ground and its fellow phantoms, and none of the pairs or layers it
+    /// ignores), with the same layer mask, trigger rule and start-inside rule as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, bool)"/>.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Collider seenBy)
+    {
+        ArgumentNullException.ThrowIfNull(seenBy);
+        raySeenBy = seenBy;
+        try { return Raycast(origin, direction, out hit, maxDistance, layerMask); }
+        finally { raySeenBy = null; }
+    }
+
     /// <summary>Every collider along a ray, nearest first, one hit each, into <paramref name="results"/> (cleared first); returns the count.</summary>
     public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics.DefaultRaycastLayers, bool hitTriggers = false)
@@ -221,7 +234,8 @@ public sealed partial class PhysicsWorld
         if (f.Tag is not Collider col || !col.Registered) return false;
         if (f.IsSensor && !rayTriggers) return false;
         if ((rayMask & (1 << (col.Owner.Layer & 31))) == 0) return false;
-        if (phantomLayers != 0 && IsPhantom(col)) return false;
+        if (raySeenBy != null) { if (!ShouldInteract(raySeenBy, col)) return false; }
+        else if (phantomLayers != 0 && IsPhantom(col)) return false;
         if (!ReferenceEquals(col, rayInsideChecked))
         {
             rayInsideChecked = col;

@@ -340,12 +340,7 @@ public partial class BodyTrigger : Component
         {
             car.audioSource?.Stop();
             Car_Controller.isControllable = false;
-            foreach (var w in new[] { car.frontWheel_L, car.frontWheel_R })
-            {
-                if (w == null) continue;
-                w.Constraints |= 64;
-                w.AngularVelocity = Vector3.Zero;
-            }
+            LockFrontWheels(car);
         }
         stopsss();
         if (gm != null)
@@ -386,10 +381,31 @@ public partial class BodyTrigger : Component
     /// <summary>The finish brake: heavy and damped.</summary>
     public void stopsss()
     {
-        if (Car()?.body is not { } b) return;
+        if (Car()?.body is { } b) Heavy(b);
+    }
+
+    private static void LockFrontWheels(Car_Controller car)
+    {
+        foreach (var w in new[] { car.frontWheel_L, car.frontWheel_R })
+        {
+            if (w == null) continue;
+            w.Constraints |= 64;
+            w.AngularVelocity = Vector3.Zero;
+        }
+    }
+
+    private static void Heavy(RigidBody b)
+    {
         b.Mass = 15;
         b.Drag = 4;
         b.AngularDrag = 5;
+    }
+
+    /// <summary>What the finish gate does to a bike's physics, and only that: the front wheels locked, the body heavy and damped.</summary>
+    internal static void FinishStop(Car_Controller car)
+    {
+        LockFrontWheels(car);
+        if (car.body != null) Heavy(car.body);
     }
 
     /// <summary>Four seconds after the finish: asks for the level's completion and switches the rig's own camera off.</summary>

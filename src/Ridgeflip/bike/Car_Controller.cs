@@ -548,9 +548,12 @@ public class Car_Controller : Component
     private bool RayDown(RigidBody? wheel, float length)
     {
         if (wheel == null || body == null) return false;
-        var down = -body.Transform.Up;
-        return Physics.Raycast(wheel.Transform.Position, down, out _, length, GroundRayLayers);
+        return GroundBelow(wheel, -body.Transform.Up, length);
     }
+
+    /// <summary>Whether there is ground within <paramref name="length"/> of the wheel along <paramref name="down"/>.</summary>
+    protected virtual bool GroundBelow(RigidBody wheel, Vector3 down, float length)
+        => Physics.Raycast(wheel.Transform.Position, down, out _, length, GroundRayLayers);
 
     // ---- after every frame -----------------------------------------------------------------------------
 

@@ -80,14 +80,7 @@ public class collide : Component
         }
         if (other.CompareTag("jumpingBall"))
         {
-            var bike = OwnBike;
-            if (bike?.body != null)
-            {
-                bike.body.Velocity = Vector3.Zero;
-                if (bike.rearWheel_L != null) bike.rearWheel_L.AngularVelocity = Vector3.Zero;
-                if (bike.rearWheel_R != null) bike.rearWheel_R.AngularVelocity = Vector3.Zero;
-                bike.body.AddForce(new Vector3(50, 150, 0) * BallShare, ForceMode.Impulse);
-            }
+            if (OwnBike is { } bike) Bounce(bike);
             GetComponent<AudioSource>()?.Play();
             return;
         }
@@ -118,7 +111,18 @@ public class collide : Component
     /// <summary>Share of the ball's impulse that reaches the bike, for the same reason: a bounce of a few metres, not a shot.</summary>
     public const float BallShare = 1f / 6f;
 
-    private static void Punch(RigidBody body)
+    /// <summary>What a bouncing ball does to the bike that lands on it: stopped dead, then thrown up and on.</summary>
+    internal static void Bounce(Car_Controller bike)
+    {
+        if (bike.body == null) return;
+        bike.body.Velocity = Vector3.Zero;
+        if (bike.rearWheel_L != null) bike.rearWheel_L.AngularVelocity = Vector3.Zero;
+        if (bike.rearWheel_R != null) bike.rearWheel_R.AngularVelocity = Vector3.Zero;
+        bike.body.AddForce(new Vector3(50, 150, 0) * BallShare, ForceMode.Impulse);
+    }
+
+    /// <summary>The punch pad's throw for the level being played, on the bike's body.</summary>
+    internal static void Punch(RigidBody body)
     {
         int C = MenuManager.CurrentLevelClassicMode, G = MenuManager.CurrentLevelGlowMadnessMode, B = MenuManager.CurrentLevelBalloonTrialsMode;
         var up = Vector3.UnitY; var right = Vector3.UnitX;

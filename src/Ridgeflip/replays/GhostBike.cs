@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ridgeflip.Engine.Core;
 using Ridgeflip.Engine.Physics;
 using Ridgeflip.Engine.Rendering;
@@ -25,6 +26,11 @@ public sealed class GhostBike : Car_Controller
     /// <summary>The rear wheels touch something.</summary>
     internal bool rearTouch = true;
 
+    private readonly HashSet<Collider> riders = new(ReferenceEqualityComparer.Instance), tyres = new(ReferenceEqualityComparer.Instance);
+    private RigidBody[] bodies = [];
+    private bool[] ownGravity = [];
+    private bool gravityHeld;
+
     /// <summary>Gives the ghost its drive, the clock of physics steps it is read by, and its layers.</summary>
     internal void Set(IReadOnlyList<(long Step, int Mask)> steps, Func<long> clock, int bike, int rider)
     {
@@ -33,6 +39,31 @@ public sealed class GhostBike : Car_Controller
         bikeLayer = bike;
         riderLayer = rider;
     }
+
+    /// <summary>The bike the kept ride was ridden on (the volumes' motor settings are per bike).</summary>
+    public int BikeIndex { get; internal set; }
+
+    /// <summary>
+    /// The gravity the ghost rides in. It starts as the level's and changes only in the ghost's own gravity
+    /// volumes, so the player's volumes, which change the world's, never reach it.
+    /// </summary>
+    public Vector3 Gravity { get; set; }
+
+    /// <summary>Remembers which of the ghost's colliders stand for the rider and for the wheels, before their tags go.</summary>
+    internal void Mark(Collider c, string tag)
+    {
+        if (tag == VolumeBikes.PlayerTag) riders.Add(c);
+        else if (tag == ScriptTags.Tyre) tyres.Add(c);
+    }
+
+    /// <summary>True for the ghost's rider (the collider the level's volumes know the player's bike by).</summary>
+    public bool IsRider(Collider c) => riders.Contains(c);
+
+    /// <summary>The kept ride had crashed by this step.</summary>
+    public bool Crashed => (Mask & DriveWrecked) != 0;
+
+    /// <summary>True for the ghost's rider or one of its wheels.</summary>
+    public bool IsRiderOrTyre(Collider c) => riders.Contains(c) || tyres.Contains(c);
 
     /// <summary>What the current step obeys.</summary>
     public int Mask
@@ -68,12 +99,22 @@ public sealed class GhostBike : Car_Controller
     protected override int GroundRayLayers => rayLayers;
     private int rayLayers = Physics.DefaultRaycastLayers;
 
+    // The ghost feels for the ground as its wheels meet the world: its own pieces, not the player's.
+    /// <inheritdoc />
+    protected override bool GroundBelow(RigidBody wheel, Vector3 down, float length)
+        => wheel.GetComponent<Collider>() is { } seenBy
+            ? Physics.Raycast(wheel.Transform.Position, down, out _, length, rayLayers, seenBy)
+            : base.GroundBelow(wheel, down, length);
+
     /// <inheritdoc />
     protected override void Awake() { }
 
     /// <inheritdoc />
     protected override void Start()
     {
+        bodies = [.. Owner.GetComponentsInChildren<RigidBody>(includeInactive: true)];
+        ownGravity = bodies.Select(b => b.UseGravity).ToArray();
+        Gravity = Physics.Gravity;
         rayLayers = base.GroundRayLayers & ~Layers.Mask("Motorcycle", "Ragdoll");
         SetUpParts(bikeLayer, riderLayer);
         NormalEverything();
@@ -93,7 +134,24 @@ public sealed class GhostBike : Car_Controller
         int m = Mask;
         is_OverrideControlsLevel9 = (m & DriveHoldLevel9) != 0;
         is_OverrideControlPunch = (m & DriveHoldPunch) != 0;
+        FeelOwnGravity();
         base.FixedUpdate();
+    }
+
+    // While the ghost's gravity and the world's agree the world's acts on it, exactly as it acted on the ride;
+    // while they differ the ghost's bodies leave the world's and are pulled by their own.
+    private void FeelOwnGravity()
+    {
+        bool differs = Gravity != Physics.Gravity;
+        if (!differs && !gravityHeld) return;
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var b = bodies[i];
+            if (b.IsDestroyed || !ownGravity[i]) continue;
+            b.UseGravity = !differs;
+            if (differs && !b.IsKinematic) b.AddForce(Gravity * b.Mass, ForceMode.Force);
+        }
+        gravityHeld = differs;
     }
 
     /// <inheritdoc />
@@ -111,6 +169,40 @@ public sealed class GhostWheel : Component
     /// <summary>A front wheel (else a rear one).</summary>
     internal bool front;
 
+    // What the wheels meet on the ghost's own copies of the pieces, done to the ghost alone: no animation,
+    // sound or stabilising hold of the player's bike (the hold is in the kept drive).
+    /// <inheritdoc />
+    protected override void OnCollisionEnter(Collision c)
+    {
+        if (bike == null) return;
+        var other = c.Other;
+        switch (Piece(other))
+        {
+            case GhostPieces.Kind.Punch:
+                if (bike.body != null) collide.Punch(bike.body);
+                other.Enabled = false;
+                (other.Owner.GetComponent<GhostPadReset>() ?? other.Owner.AddComponent<GhostPadReset>()).Arm(other);
+                break;
+            case GhostPieces.Kind.Ball: collide.Bounce(bike); break;
+            case GhostPieces.Kind.DontFail: if (other.GetComponent<BoxCollider>() is { } box) box.Enabled = false; break;
+            case GhostPieces.Kind.Drum:
+                if (LevelFacts.Playing(LevelFact.DrumsGiveWay) && other.GetComponent<BoxCollider>() is { } drum) drum.Enabled = false;
+                break;
+        }
+    }
+
+    private static GhostPieces.Kind Piece(Collider other) => other.GetComponent<GhostEcho>()?.kind ?? GhostPieces.Kind.None;
+
+    /// <inheritdoc />
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!front && Piece(other) == GhostPieces.Kind.Breakable)
+        {
+            if (other.GetComponent<RigidBody>() == null) other.Owner.AddComponent<RigidBody>().Mass = 1000;
+            Destroy(other.Owner, 2f);
+        }
+    }
+
     /// <inheritdoc />
     protected override void OnCollisionStay(Collision c)
     {
@@ -127,11 +219,39 @@ public sealed class GhostWheel : Component
     protected override void OnCollisionExit(Collision c)
     {
         if (bike == null) return;
+        var other = c.Other;
+        var piece = Piece(other);
+        if (!front && piece == GhostPieces.Kind.Breakable)
+        {
+            if (other.GetComponent<RigidBody>() == null) other.Owner.AddComponent<RigidBody>().Mass = 1000;
+            if (LevelFacts.Playing(LevelFact.BreakableTurnsTrigger) && other.GetComponent<BoxCollider>() is { } box) box.IsTrigger = true;
+            Destroy(other.Owner, 0.35f);
+        }
+        else if (!front && piece == GhostPieces.Kind.Wood) Destroy(other.Owner, 3f);
         if (front) bike.frontTouch = false; else bike.rearTouch = false;
         if (!bike.frontTouch && !bike.rearTouch)
         {
             bike.onGround = false;
             bike.inAir = true;
         }
+    }
+}
+
+/// <summary>Gives the ghost's copy of a punch pad its collider back 1.5 s after it fired, as the pad itself rearms.</summary>
+public sealed class GhostPadReset : Component
+{
+    private Collider? pad;
+
+    /// <summary>Starts the wait.</summary>
+    public void Arm(Collider collider)
+    {
+        pad = collider;
+        CancelInvoke(nameof(Rearm));
+        Invoke(nameof(Rearm), 1.5f);
+    }
+
+    private void Rearm()
+    {
+        if (pad != null) pad.Enabled = true;
     }
 }

@@ -37,7 +37,7 @@ public sealed class GhostRace : IRuntimeSystem
     private bool finishShown;
     private Text? gapText;
     private float gapLeft;
-    private int ghostBikeLayer = -1, ghostRiderLayer = -1;
+    private int ghostBikeLayer = -1, ghostRiderLayer = -1, ghostPieceLayer = -1;
 
     private GhostRace(Runtime runtime, string contentRoot)
     {
@@ -145,8 +145,10 @@ public sealed class GhostRace : IRuntimeSystem
         g.frontWheel_L = car.frontWheel_L; g.frontWheel_R = car.frontWheel_R; g.rearWheel_L = car.rearWheel_L; g.rearWheel_R = car.rearWheel_R;
         g.speed = car.speed; g.inAirRotationSpeed = car.inAirRotationSpeed; g.wheelieStrength = car.wheelieStrength;
         g.Set(ride.Drive, () => steps, ghostBikeLayer, ghostRiderLayer);
+        g.BikeIndex = ride.Bike;
         foreach (var o in Tree(copy))
         {
+            foreach (var col in o.GetComponents<Collider>()) g.Mark(col, o.Tag);
             o.Tag = "Untagged";
             if (o.Layer == moto) o.Layer = ghostBikeLayer;
             else if (o.Layer == rag) o.Layer = ghostRiderLayer;
@@ -165,6 +167,9 @@ public sealed class GhostRace : IRuntimeSystem
             gw.bike = g;
             gw.front = w.Owner.Name.Contains("front", StringComparison.Ordinal);
         }
+        if (ghostPieceLayer < 0) ghostPieceLayer = Layers.NameToLayer(GhostPieces.Layer);
+        world.SetPhantomLayer(ghostPieceLayer);
+        GhostPieces.Build(holder.Transform, g, ghostPieceLayer);
         ghost = g;
         best = ride;
     }

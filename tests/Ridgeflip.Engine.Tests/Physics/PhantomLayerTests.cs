@@ -54,4 +54,44 @@ public class PhantomLayerTests
         s.Seconds(1f);
         Assert.True(ball.Transform.Position.Y > 1.5f, $"the ball stayed at y = {ball.Transform.Position.Y}");
     }
+
+    public static TheoryData<string, string> SeenBy => new()
+    {
+        // From above the plank: the fellow phantom plank is the first thing the phantom meets.
+        { "from above", "ghost plank" },
+        // Below the plank: the solid slab the phantom was told to ignore is passed, and so is the moving box; the floor is found.
+        { "under the plank", "Floor" },
+    };
+
+    /// <summary>
+    /// At x = 0 from the top: a phantom plank at 4 (on the phantom's layer), a still slab at 2.5 that the phantom
+    /// ignores, a dynamic box resting on the floor, the floor's top at 0; the phantom ball stands far to the side.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SeenBy))]
+    public void A_ray_seen_by_a_phantom_finds_only_what_the_phantom_meets(string where, string expected)
+    {
+        using var s = new Sim();
+        int ghost = Layers.NameToLayer("PhantomTest");
+        s.Physics.SetPhantomLayer(ghost);
+        Sim.Floor();
+        var plank = Sim.Shape<BoxCollider>(Sim.Obj("ghost plank", new Vector3(0, 4, 0)), b => b.Size = new Vector3(4, 0.2f, 1));
+        plank.Owner.Layer = ghost;
+        var slab = Sim.Shape<BoxCollider>(Sim.Obj("slab", new Vector3(0, 2.5f, 0)), b => b.Size = new Vector3(4, 0.2f, 1));
+        var box = Sim.Obj("box", new Vector3(0, 0.5f, 0));
+        Sim.Shape<BoxCollider>(box, b => b.Size = new Vector3(2, 1, 1));
+        Sim.Body(box, mass: 5);
+        var ball = Sim.Ball("phantom", new Vector3(50, 0.5f, 0));
+        ball.Owner.Layer = ghost;
+        var ballCollider = ball.Owner.GetComponent<Collider>()!;
+        s.Physics.IgnoreCollision(ballCollider, slab);
+        s.Seconds(0.1f);
+
+        var from = new Vector3(0, where == "from above" ? 6 : 3.5f, 0);
+        Assert.True(s.Physics.Raycast(from, -Vector3.UnitY, out var hit, 10, Ridgeflip.Engine.Physics.Physics.AllLayers, ballCollider));
+        Assert.Equal(expected, hit.Collider.Name);
+        // The same ray cast plainly passes the phantom plank and stops at the slab.
+        Assert.True(s.Physics.Raycast(from, -Vector3.UnitY, out var plain, 10, Ridgeflip.Engine.Physics.Physics.AllLayers));
+        Assert.Equal("slab", plain.Collider.Name);
+    }
 }
