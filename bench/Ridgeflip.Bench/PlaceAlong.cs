@@ -9,7 +9,7 @@ namespace Ridgeflip.Bench;
 
 /// <summary>
 /// Moves the track-bound objects of the track scenes (spawn, finish, checkpoints, camera volumes, kill zones,
-/// stunt volumes, the opponent's start) from "position" to "along" and the track files' prop runs from x to
+/// stunt volumes, the opponent's start, the camera rig) from "position" to "along" and the track files' prop runs from x to
 /// distances along the ground (the jump layouts' own grounds too), editing the files' text in place so a diff shows only the changed numbers.
 /// Each number is the shortest decimal whose placed position equals the old one bit for bit; any position that
 /// cannot be hit exactly is reported with its miss.
@@ -18,7 +18,8 @@ namespace Ridgeflip.Bench;
 /// </summary>
 internal static class PlaceAlong
 {
-    private static readonly string[] BoundRoots = ["SpawnPoint", "Finish", "AIBike"];
+    // The camera rig starts by the spawn, so it goes where the track goes too.
+    private static readonly string[] BoundRoots = ["SpawnPoint", "Finish", "AIBike", "CameraRig"];
     private static readonly string[] BoundGroups = ["Checkpoints", "CameraVolumes", "KillZones", "Stunts"];
 
     public static int Run(string[] args)
@@ -72,7 +73,7 @@ internal static class PlaceAlong
             var (bound, value, where) = positions[i];
             if (!bound)
             {
-                if (where != "CameraRig" && where != "Directional Light") Console.WriteLine($"{Short(file)}: {where} keeps its position");
+                if (where != "Directional Light") Console.WriteLine($"{Short(file)}: {where} keeps its position");
                 continue;
             }
             var p = new Vector3(value[0].GetSingle(), value[1].GetSingle(), value[2].GetSingle());

@@ -29,6 +29,27 @@ public class Step
     public float At;
 }
 
+/// <summary>Places an object "along" at x = its number plus the Count of the file's first Gauge, so a test sees that it runs once fields are read.</summary>
+public sealed class RulerPlacer(string root) : IObjectPlacer
+{
+    public string Root { get; } = root;
+
+    public void Place(IReadOnlyList<SceneObject> roots, IReadOnlyList<PlacementRequest> requests, Action<string, string> issue)
+    {
+        int offset = roots.Select(r => r.GetComponent<Gauge>()).FirstOrDefault(g => g != null)?.Count ?? 0;
+        foreach (var r in requests)
+            if (r.Value.ValueKind == System.Text.Json.JsonValueKind.Number) r.Object.Transform.Position = new Vector3(r.Value.GetSingle() + offset, 0, 0);
+            else issue(r.Place, "expected a number");
+    }
+}
+
+/// <summary>Keeps the position its object had when it woke.</summary>
+public class WakeProbe : Component
+{
+    public Vector3 AtAwake = new(float.NaN);
+    protected internal override void Awake() => AtAwake = Transform.Position;
+}
+
 public sealed class ContentLibraryTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("rf-content-").FullName;
@@ -119,6 +140,40 @@ public sealed class ContentLibraryTests : IDisposable
         Assert.Contains(issues, i => i.File.EndsWith("scenes/01.json") && i.Message.Contains("missing"));
         Assert.Contains(issues, i => i.File.EndsWith("scenes/02.json") && i.Message.Contains("not valid JSON"));
         Assert.DoesNotContain(issues, i => i.File.EndsWith("scenes/00.json"));
+    }
+
+    [Fact]
+    public void Objects_given_along_are_placed_once_the_file_is_read_and_before_anything_wakes()
+    {
+        var lib = Lib(0, """
+        { "objects": [
+          { "name": "Post", "along": 2, "components": [ { "type": "WakeProbe" } ] },
+          { "name": "Ruler", "components": [ { "type": "Gauge", "Count": 10 } ] },
+          { "name": "Bad", "along": "far" }
+        ] }
+        """);
+        Assert.IsType<RulerPlacer>(lib.Placer);
+        List<ContentIssue> issues;
+        using (rt.BeginBuild()) issues = lib.LoadScene(0, rt);
+        // The placer read a field of an object later in the file, and the probe woke with the placed position.
+        var post = SceneObject.Find("Post")!;
+        Assert.Equal(new Vector3(12, 0, 0), post.Transform.Position);
+        Assert.Equal(new Vector3(12, 0, 0), post.GetComponent<WakeProbe>()!.AtAwake);
+        var issue = Assert.Single(issues);
+        Assert.Equal(("objects[2]/Bad/along", "expected a number"), (issue.Place, issue.Message));
+    }
+
+    [Fact]
+    public void Along_with_nothing_to_place_it_is_a_content_problem()
+    {
+        var lib = Lib(0, """{ "objects": [ { "name": "Post", "along": 2 } ] }""");
+        lib.Placer = null;
+        List<ContentIssue> issues;
+        using (rt.BeginBuild()) issues = lib.LoadScene(0, rt);
+        var issue = Assert.Single(issues);
+        Assert.Equal("objects[0]/Post/along", issue.Place);
+        Assert.Contains("give a \"position\"", issue.Message);
+        Assert.Equal(Vector3.Zero, SceneObject.Find("Post")!.Transform.Position);
     }
 
     [Fact]
