@@ -35,6 +35,21 @@ public sealed class MeshData
     }
     private float glow;
 
+    /// <summary>
+    /// Baked shade per vertex, for ground that never moves: X is the share (0..1) of the sky's light the vertex
+    /// loses to what stands around it, Y the share of the sun's light that things between it and the sun take
+    /// away. Empty, or shorter than <see cref="Positions"/>, leaves the other vertices unshaded. A shadow map
+    /// (quality 2) takes the place of Y; X applies at every quality level. Call <see cref="Touch"/> after
+    /// changing it on a mesh already drawn.
+    /// </summary>
+    public readonly List<Vector2> Shade = new();
+
+    /// <summary>The baked shade of vertex <paramref name="index"/> (none past the end of <see cref="Shade"/>).</summary>
+    public Vector2 ShadeAt(int index) => index < Shade.Count ? Shade[index] : Vector2.Zero;
+
+    /// <summary>Whether any vertex carries a baked shade.</summary>
+    public bool HasShade => Shade.Count > 0;
+
     /// <summary>Whether any vertex glows.</summary>
     public bool HasGlow => Glows.Count > 0;
 

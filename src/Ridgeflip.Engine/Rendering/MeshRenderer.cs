@@ -27,7 +27,7 @@ public sealed class MeshRenderer : Component
     /// <summary>Tint; alpha below 255 draws it see-through after the solid ones.</summary>
     public Rgba Color = Rgba.White;
 
-    /// <summary>Whether it throws a shadow (quality 1).</summary>
+    /// <summary>Whether it throws a shadow into the sun's shadow map (quality 2).</summary>
     public bool CastShadows = true;
 
     /// <summary>A mesh built in code; when set it replaces <see cref="Shape"/>.</summary>

@@ -9,9 +9,10 @@ namespace Ridgeflip.Engine.Rendering;
 /// <summary>
 /// The 3D pass, drawn for fill rate: meshes lit by the sun and ambient light with depth fog, both worked out
 /// per vertex; the sky behind them as one quad at the far end of the view, so only the pixels nothing covers
-/// pay for it; then particles. Shadows follow the quality level: 0 and 1 put a soft blob on the ground under
-/// each <see cref="BlobShadow"/>, 2 draws the sun's shadow map around the camera's view. Meshes built in code
-/// are uploaded once per version.
+/// pay for it; then particles. Ground that never moves brings its own baked shade (<see cref="MeshData.Shade"/>):
+/// the sky light it loses applies at every level, the sunlight it loses below level 2. Moving things are
+/// shadowed by the quality level: 0 and 1 put a soft blob on the ground under each <see cref="BlobShadow"/>, 2
+/// draws the sun's shadow map around the camera's view. Meshes built in code are uploaded once per version.
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
@@ -340,6 +341,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 mesh.TexCoords2 = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
                 for (int i = 0; i < n; i++) { mesh.TexCoords2[i * 2] = data.GlowAt(welded ? welder.Distinct[i] : i); mesh.TexCoords2[i * 2 + 1] = 0; }
             }
+            // The baked shade rides in the tangent slot; raylib's own primitives leave it unset, which reads as 0.
+            if (data.HasShade)
+            {
+                mesh.Tangents = (float*)NativeMemory.Alloc((nuint)(n * 4 * sizeof(float)));
+                for (int i = 0; i < n; i++)
+                {
+                    var sh = data.ShadeAt(welded ? welder.Distinct[i] : i);
+                    mesh.Tangents[i * 4] = Math.Clamp(sh.X, 0f, 1f); mesh.Tangents[i * 4 + 1] = Math.Clamp(sh.Y, 0f, 1f);
+                    mesh.Tangents[i * 4 + 2] = 0; mesh.Tangents[i * 4 + 3] = 0;
+                }
+            }
             if (welded)
             {
                 mesh.Indices = (ushort*)NativeMemory.Alloc((nuint)(corners * sizeof(ushort)));
@@ -349,8 +361,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
             // The GPU has its copy; raylib frees these pointers with its own allocator on unload, so hand them back now.
             NativeMemory.Free(mesh.Vertices); NativeMemory.Free(mesh.Normals); NativeMemory.Free(mesh.Colors);
             if (mesh.TexCoords2 != null) NativeMemory.Free(mesh.TexCoords2);
+            if (mesh.Tangents != null) NativeMemory.Free(mesh.Tangents);
             // The index list stays: raylib draws by index only while the mesh holds one (it is freed in Unload).
-            mesh.Vertices = null; mesh.Normals = null; mesh.Colors = null; mesh.TexCoords2 = null;
+            mesh.Vertices = null; mesh.Normals = null; mesh.Colors = null; mesh.TexCoords2 = null; mesh.Tangents = null;
         }
         uploaded[data] = (mesh, data.Version, frame);
         return mesh;
@@ -456,14 +469,18 @@ internal sealed unsafe class SceneDrawer : IDisposable
 /// <summary>The scene's shaders, in GLSL 330.</summary>
 internal static class LitShader
 {
-    // Light and fog are worked out per vertex, for both sides of a surface (shapes are seen from either side),
-    // and the fragment stage only picks the side and mixes in the fog: on a software rasteriser the fragments
-    // are the cost. The sun's share is kept apart so the shadowed variant can darken only that.
+    // Light and fog are worked out per vertex, and the fragment stage only mixes in the fog: on a software
+    // rasteriser the fragments and the values interpolated across them are the cost. Back faces are culled, so
+    // only the front side is lit. Static ground carries its baked shade in the tangent slot (raylib leaves it
+    // 0 elsewhere, which means unshaded): x is how much of the sky light a vertex loses to the ground and
+    // props around it, y how much of the sun the props between it and the sun take away. The sun's share is
+    // kept apart in the shadowed variant so the shadow map can darken only that.
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;      // x: sky light lost, y: sun lost (baked)
         in vec2 vertexTexCoord2;    // x: glow
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -474,11 +491,10 @@ internal static class LitShader
         uniform vec3 ambientColor;
         uniform vec3 viewPos;
         uniform float fogDensity;
+        uniform float bakedSun;     // how much of the baked sun shade applies (none where a shadow map is drawn)
         uniform mat4 lightVP;
-        out vec3 ambFront;
-        out vec3 ambBack;
-        out vec3 sunFront;
-        out vec3 sunBack;
+        out vec3 amb;
+        out vec3 sun;
         out float fogAmount;
         out float alpha;
         out vec4 lightPos;
@@ -491,12 +507,8 @@ internal static class LitShader
             float glow = clamp(vertexTexCoord2.x, 0.0, 1.0);
             float toSun = dot(n, -lightDir);
             // A little light from the sky on surfaces facing up keeps shaded sides from going flat.
-            vec3 ambF = base.rgb * ambientColor * (0.8 + 0.2 * n.y);
-            vec3 ambB = base.rgb * ambientColor * (0.8 - 0.2 * n.y);
-            ambFront = mix(ambF, base.rgb, glow);
-            ambBack = mix(ambB, base.rgb, glow);
-            sunFront = base.rgb * lightColor * max(toSun, 0.0) * (1.0 - glow);
-            sunBack = base.rgb * lightColor * max(-toSun, 0.0) * (1.0 - glow);
+            amb = mix(base.rgb * ambientColor * (0.8 + 0.2 * n.y) * (1.0 - vertexTangent.x), base.rgb, glow);
+            sun = base.rgb * lightColor * max(toSun, 0.0) * (1.0 - glow) * (1.0 - bakedSun * vertexTangent.y);
             float dist = length(viewPos - world);
             // Light sources carry through haze: a glowing surface fogs only as much as it does not glow.
             float fd = fogDensity * dist;
@@ -515,6 +527,7 @@ internal static class LitShader
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;      // x: sky light lost, y: sun lost (baked)
         in vec2 vertexTexCoord2;    // x: glow
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -525,11 +538,9 @@ internal static class LitShader
         uniform vec3 ambientColor;
         uniform vec3 viewPos;
         uniform float fogDensity;
-        uniform vec3 fogColor;
-        out vec3 litFront;
-        out vec3 litBack;
+        uniform float bakedSun;
+        out vec4 lit;
         out float fogAmount;
-        out float alpha;
         void main()
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -537,38 +548,32 @@ internal static class LitShader
             vec4 base = colDiffuse * vertexColor;
             float glow = clamp(vertexTexCoord2.x, 0.0, 1.0);
             float toSun = dot(n, -lightDir);
-            vec3 front = base.rgb * (ambientColor * (0.8 + 0.2 * n.y) + lightColor * max(toSun, 0.0));
-            vec3 back = base.rgb * (ambientColor * (0.8 - 0.2 * n.y) + lightColor * max(-toSun, 0.0));
-            litFront = mix(front, base.rgb, glow);
-            litBack = mix(back, base.rgb, glow);
+            vec3 light = ambientColor * (0.8 + 0.2 * n.y) * (1.0 - vertexTangent.x)
+                + lightColor * max(toSun, 0.0) * (1.0 - bakedSun * vertexTangent.y);
+            lit = vec4(mix(base.rgb * light, base.rgb, glow), base.a);
             float dist = length(viewPos - world);
             float fd = fogDensity * dist;
             fogAmount = clamp((1.0 - exp(-fd * fd)) * (1.0 - glow), 0.0, 1.0);
-            alpha = base.a;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string Fragment = """
         #version 330
-        in vec3 litFront;
-        in vec3 litBack;
+        in vec4 lit;
         in float fogAmount;
-        in float alpha;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(mix(gl_FrontFacing ? litFront : litBack, fogColor, fogAmount), alpha);
+            finalColor = vec4(mix(lit.rgb, fogColor, fogAmount), lit.a);
         }
         """;
 
     public const string ShadowedFragment = """
         #version 330
-        in vec3 ambFront;
-        in vec3 ambBack;
-        in vec3 sunFront;
-        in vec3 sunBack;
+        in vec3 amb;
+        in vec3 sun;
         in float fogAmount;
         in float alpha;
         in vec4 lightPos;
@@ -594,10 +599,9 @@ internal static class LitShader
 
         void main()
         {
-            vec3 sun = gl_FrontFacing ? sunFront : sunBack;
-            vec3 amb = gl_FrontFacing ? ambFront : ambBack;
-            if (dot(sun, sun) > 0.0) sun *= 1.0 - 0.85 * shadowFactor();
-            finalColor = vec4(mix(amb + sun, fogColor, fogAmount), alpha);
+            vec3 lit = sun;
+            if (dot(lit, lit) > 0.0) lit *= 1.0 - 0.85 * shadowFactor();
+            finalColor = vec4(mix(amb + lit, fogColor, fogAmount), alpha);
         }
         """;
 
@@ -620,7 +624,7 @@ internal sealed class LitProgram : IDisposable
 {
     public Material Material;
     public readonly bool Valid;
-    private readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogDensity, locLightVP, locTexel;
+    private readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogDensity, locLightVP, locTexel, locBakedSun;
     public readonly int LocShadowMap;
 
     public LitProgram(string vertex, string fragment)
@@ -639,6 +643,7 @@ internal sealed class LitProgram : IDisposable
         locLightVP = Raylib.GetShaderLocation(shader, "lightVP");
         LocShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
         locTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+        locBakedSun = Raylib.GetShaderLocation(shader, "bakedSun");
         Valid = true;
     }
 
@@ -651,6 +656,8 @@ internal sealed class LitProgram : IDisposable
         Raylib.SetShaderValue(sh, locViewPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sh, locFogColor, new Vector3(fog.X, fog.Y, fog.Z), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sh, locFogDensity, fogDensity, ShaderUniformDataType.Float);
+        // A sun shadow map shades what the baked sun shade would (and the moving bikes too); the sky part stays.
+        Raylib.SetShaderValue(sh, locBakedSun, shadows ? 0f : 1f, ShaderUniformDataType.Float);
         if (!shadows) return;
         Raylib.SetShaderValue(sh, locTexel, texel, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(sh, locLightVP, lightVP);

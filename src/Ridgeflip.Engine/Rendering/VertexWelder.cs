@@ -37,7 +37,7 @@ internal sealed class VertexWelder
         corners = distinctCount = 0;
         for (int i = 0; i < n; i++)
         {
-            var key = new Corner(data.Positions[i], data.Normals[i], data.Colors[i], data.GlowAt(i));
+            var key = new Corner(data.Positions[i], data.Normals[i], data.Colors[i], data.GlowAt(i), data.ShadeAt(i));
             if (!firstOf.TryGetValue(key, out var at))
             {
                 if (distinctCount == MaxVertices) { distinctCount = 0; return false; }
@@ -51,5 +51,5 @@ internal sealed class VertexWelder
         return true;
     }
 
-    private readonly record struct Corner(Vector3 Position, Vector3 Normal, Rgba Color, float Glow);
+    private readonly record struct Corner(Vector3 Position, Vector3 Normal, Rgba Color, float Glow, Vector2 Shade);
 }

@@ -15,6 +15,8 @@ public class VertexWelderTests
         { "strip, two colours", 8 },
         // A glowing triangle over a lit one at the same place: glow tells them apart.
         { "glow over lit", 6 },
+        // The strip with a baked shade on one shared corner only: that corner is told apart, the others still merge.
+        { "strip, one corner shaded", 7 },
         // Smooth normals on a tube: neighbouring sides share their seam, but the last closes at an angle of a full
         // turn, whose sine is not quite the zero the first started from, so that seam stays two pairs.
         { "tube", 18 },
@@ -32,6 +34,12 @@ public class VertexWelderTests
                 var second = name == "strip" ? Rgba.Gray : Rgba.Blue;
                 m.Quad(new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0), n, Rgba.Gray, Rgba.Gray, Rgba.Gray, Rgba.Gray);
                 m.Quad(new(1, 0, 0), new(2, 0, 0), new(2, 1, 0), new(1, 1, 0), n, second, second, second, second);
+                break;
+            case "strip, one corner shaded":
+                m.Quad(new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0), n, Rgba.Gray, Rgba.Gray, Rgba.Gray, Rgba.Gray);
+                m.Quad(new(1, 0, 0), new(2, 0, 0), new(2, 1, 0), new(1, 1, 0), n, Rgba.Gray, Rgba.Gray, Rgba.Gray, Rgba.Gray);
+                // The second quad's corner at (1, 0) in its first triangle, left shadowed.
+                for (int i = 0; i < m.Positions.Count; i++) m.Shade.Add(i == 6 ? new Vector2(0, 0.8f) : Vector2.Zero);
                 break;
             case "glow over lit":
                 m.Triangle(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Rgba.White);
@@ -64,6 +72,7 @@ public class VertexWelderTests
             Assert.Equal(m.Normals[i], m.Normals[k]);
             Assert.Equal(m.Colors[i], m.Colors[k]);
             Assert.Equal(m.GlowAt(i), m.GlowAt(k));
+            Assert.Equal(m.ShadeAt(i), m.ShadeAt(k));
         }
     }
 

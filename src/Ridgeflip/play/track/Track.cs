@@ -77,6 +77,7 @@ public class Track : Component
         BuildGround();
         BuildProps();
         BuildLand();
+        ShadeGround();
         BuildHills();
         BuildWater();
         BuildSky();
@@ -192,12 +193,12 @@ public class Track : Component
     /// Adds a mesh in pieces of about <paramref name="width"/> metres along x, all under one name: the renderer
     /// skips the pieces out of view, so a long track costs a frame little more than a short one.
     /// </summary>
-    private void Pieces(string name, MeshData mesh, float width, bool shadows = true, bool isScenery = false)
+    private List<MeshData> Pieces(string name, MeshData mesh, float width, bool shadows = true, bool isScenery = false)
     {
-        if (mesh.TriangleCount == 0) return;
+        if (mesh.TriangleCount == 0) return [];
         var (min, max) = mesh.Bounds;
         int n = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / width));
-        if (n == 1) { Child(name, mesh, shadows, isScenery); return; }
+        if (n == 1) { Child(name, mesh, shadows, isScenery); return [mesh]; }
         var pieces = new MeshData[n];
         for (int i = 0; i + 2 < mesh.Positions.Count; i += 3)
         {
@@ -207,8 +208,10 @@ public class Track : Component
             piece.Triangle(mesh.Positions[i], mesh.Positions[i + 1], mesh.Positions[i + 2], mesh.Normals[i], mesh.Normals[i + 1], mesh.Normals[i + 2],
                 mesh.Colors[i], mesh.Colors[i + 1], mesh.Colors[i + 2]);
         }
+        var made = new List<MeshData>(n);
         foreach (var piece in pieces)
-            if (piece != null) { piece.Glow = 0; Child(name, piece, shadows, isScenery); }
+            if (piece != null) { piece.Glow = 0; Child(name, piece, shadows, isScenery); made.Add(piece); }
+        return made;
     }
 
     /// <summary>Piece width for a background layer: far layers are seen over a wider stretch, so their pieces are wider.</summary>
@@ -302,7 +305,7 @@ public class Track : Component
         // Close the far ends so the strip reads as solid ground.
         EndCap(mesh, line[0], w, baseY, side, -1);
         EndCap(mesh, line[^1], w, baseY, side, 1);
-        Pieces("Ground", mesh, 60);
+        shaded.AddRange(Pieces("Ground", mesh, 60));
     }
 
     /// <summary>
@@ -418,7 +421,7 @@ public class Track : Component
                 mesh.Triangle(a, b, cc, N(i - 1, j - 1), N(i, j - 1), N(i, j), c[i - 1, j - 1], c[i, j - 1], c[i, j]);
                 mesh.Triangle(a, cc, d, N(i - 1, j - 1), N(i, j), N(i - 1, j), c[i - 1, j - 1], c[i, j], c[i - 1, j]);
             }
-        Pieces("Land", mesh, 60, shadows: false);
+        shaded.AddRange(Pieces("Land", mesh, 60, shadows: false));
     }
 
     private static void EndCap(MeshData mesh, Vector2 p, float w, float baseY, Rgba c, int dir)
@@ -483,6 +486,30 @@ public class Track : Component
         if (mesh.TriangleCount > 0) Child("Sky", mesh, shadows: false, parent: sceneCamera.Transform);
     }
 
+    // ---- baked shade -------------------------------------------------------------------------------
+
+    // The ground and land pieces, and the boxes of the props standing on them, gathered as they are built.
+    private readonly List<MeshData> shaded = new();
+    private readonly List<(Vector3 Min, Vector3 Max)> casters = new();
+
+    private static (Vector3 Min, Vector3 Max) BoxOf(MeshData mesh, int first)
+    {
+        var min = new Vector3(float.PositiveInfinity); var max = new Vector3(float.NegativeInfinity);
+        for (int i = first; i < mesh.Positions.Count; i++) { min = Vector3.Min(min, mesh.Positions[i]); max = Vector3.Max(max, mesh.Positions[i]); }
+        return (min, max);
+    }
+
+    /// <summary>Bakes the shade that never changes (hollows, the strip's and the props' shadows) into the ground and the land.</summary>
+    private void ShadeGround()
+    {
+        var sunTravel = sun != null ? sun.Direction : new Vector3(0.32f, -0.77f, -0.56f);
+        var bake = new GroundShade(line, HalfWidth, sunTravel);
+        foreach (var (min, max) in casters) bake.AddCaster(min, max);
+        foreach (var mesh in shaded) bake.Apply(mesh);
+        shaded.Clear();
+        casters.Clear();
+    }
+
     // ---- props -------------------------------------------------------------------------------------
 
     private void BuildProps()
@@ -524,7 +551,9 @@ public class Track : Component
                 float y = (zz < -w ? LandAt(x, zz) : GroundHeightAt(x)) - 0.05f;
                 int key = (int)MathF.Floor(x / 50f);
                 if (!pieces.TryGetValue(key, out var mesh)) pieces[key] = mesh = new MeshData();
+                int first = mesh.Positions.Count;
                 Props.Add(mesh, kind, new Vector3(x, y, zz), 0.8f + 0.5f * rng.Next(), Theme, rng);
+                if (mesh.Positions.Count > first) casters.Add(BoxOf(mesh, first));
             }
         }
         foreach (var mesh in pieces.Values) Child("Props", mesh, isScenery: true);
