@@ -8,6 +8,7 @@ namespace Ridgeflip;
 public sealed class RidgeflipGame : IGameHooks
 {
     private StartDriver? start;
+    private UserTrackStart? trackStart;
 
     /// <summary>The content folder beside the binary.</summary>
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
@@ -19,7 +20,7 @@ public sealed class RidgeflipGame : IGameHooks
     public string AppVersion => "1.0";
 
     /// <inheritdoc />
-    public IReadOnlySet<string> ExtraOptions { get; } = new HashSet<string> { "ads", "replay" };
+    public IReadOnlySet<string> ExtraOptions { get; } = new HashSet<string> { "ads", "replay", "track" };
 
     /// <inheritdoc />
     public string ExtraUsage =>
@@ -28,7 +29,9 @@ public sealed class RidgeflipGame : IGameHooks
         + "                                   (default: ads.json in the data folder, else content/ads.json;\n"
         + "                                   a headless run with neither gets no fills)\n"
         + "  --replay FILE                    watch a kept or exported ride (its level, bike and inputs); headless it\n"
-        + "                                   plays to the ride's end and stops (with --report, the final state)";
+        + "                                   plays to the ride's end and stops (with --report, the final state)\n"
+        + "  --track FOLDER [--bike N]        play a track folder (track.json, scene.json, setpieces.json) as a Classic\n"
+        + "                                   level, through the menu as My tracks does; its input scripts start 'scene 51'";
 
     /// <inheritdoc />
     public string? CheckOptions(HostOptions options)
@@ -36,6 +39,11 @@ public sealed class RidgeflipGame : IGameHooks
         if (options.Extra.TryGetValue("ads", out var ads) && !Sdk.AdSettings.Presets.Contains(ads))
             return $"--ads takes {string.Join(", ", Sdk.AdSettings.Presets)} (got '{ads}')";
         if (options.Extra.TryGetValue("replay", out var file) && ReplayOption(options, file) is { } refused) return refused;
+        if (options.Extra.TryGetValue("track", out var folder))
+        {
+            if (options.StartMode != null || options.Extra.ContainsKey("replay")) return "--track plays its own level; leave out --start and --replay";
+            if (UserTrackStore.BundleDamage(folder, ContentRoot) is { } damage) return $"--track {folder}: {damage}";
+        }
         if (options.StartMode is { } mode && GameCatalogue.Mode(mode) is { } info)
         {
             int level = options.StartLevel ?? 1;
@@ -73,6 +81,10 @@ public sealed class RidgeflipGame : IGameHooks
         // start after the watch has claimed it.
         var watch = ReplayWatch.Install(runtime, content.Root, Controls, options.Headless);
         RideRecorder.Install(runtime, ReplayStore.Beside(runtime.Prefs.Path), content.Root, AppVersion, pacedLive: !options.Headless && options.InputFile == null);
+        // Scene 51 is whichever user track was chosen; every other scene is the content's file.
+        runtime.Scenes.Source = new GameSceneSource(content);
+        UserTrackLevel.Store = UserTrackStore.Beside(runtime.Prefs.Path, content.Root);
+        TestRide.Install(runtime);
         GhostRace.Install(runtime, content.Root);
         if (options.Extra.TryGetValue("replay", out var replayFile)) watch.Arm(Replay.Load(replayFile), fromCommandLine: true);
         // Before the host adds a script player, so keys come in ahead of script steps within a frame, after the buttons.
@@ -88,12 +100,14 @@ public sealed class RidgeflipGame : IGameHooks
         options.Extra.TryGetValue("ads", out var adsPreset);
         Sdk.AdServices.Install(runtime, Sdk.AdSettings.ForRun(content.Root, dataDir, adsPreset, options.Headless));
         start = options.StartMode is { } mode ? new StartDriver(mode, options.StartLevel ?? 1, options.Bike) : null;
+        trackStart = options.Extra.TryGetValue("track", out var trackFolder) ? new UserTrackStart(trackFolder, options.Bike) : null;
     }
 
     /// <inheritdoc />
     public void AfterFrame(Runtime runtime)
     {
         start?.Poll(runtime);
+        trackStart?.Poll(runtime);
         DisplayPrefs.Track(runtime);
     }
 
@@ -283,5 +297,7 @@ public static class GameState
         KeyBindingPanel.ResetStatics();
         SettingManagment.ResetStatics();
         ReplayWatch.ResetStatics();
+        UserTrackLevel.Reset();
+        TestRide.Reset();
     }
 }

@@ -78,6 +78,18 @@ public sealed class ContentLibrary : ISceneSource
     }
 
     /// <summary>
+    /// Builds the objects of a scene file kept outside the content folder (a player's own level) into the runtime,
+    /// with the same reader and the same templates as the content's scenes; returns the problems found, each
+    /// naming <paramref name="shownAs"/> (the file's path when not given).
+    /// </summary>
+    public List<ContentIssue> LoadSceneFile(string path, Runtime runtime, string? shownAs = null)
+    {
+        var ctx = new LoadContext(this, runtime, shownAs ?? path);
+        ctx.LoadFile(path, asTemplate: false);
+        return ctx.Issues;
+    }
+
+    /// <summary>
     /// The template of this name (a tree that never runs; copy it with Instantiate), loaded once per
     /// runtime. Null, with an error logged, when missing or broken.
     /// </summary>

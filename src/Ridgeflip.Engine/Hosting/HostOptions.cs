@@ -122,9 +122,9 @@ public sealed class HostOptions
                     var v = Next();
                     if (v == "finished") o.Until = UntilKind.Finished;
                     else if (v == "failed") o.Until = UntilKind.Failed;
-                    else if (v.StartsWith("scene:", StringComparison.Ordinal) && int.TryParse(v.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s <= 49)
+                    else if (v.StartsWith("scene:", StringComparison.Ordinal) && int.TryParse(v.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s <= InputScript.MaxScene)
                     { o.Until = UntilKind.Scene; o.UntilScene = s; }
-                    else throw new ArgumentException($"--until takes finished, failed or scene:N with N 0 to 49 (got '{v}')");
+                    else throw new ArgumentException($"--until takes finished, failed or scene:N with N 0 to {InputScript.MaxScene} (got '{v}')");
                     break;
                 }
                 case "--report": o.Report = Next(); break;
@@ -153,7 +153,8 @@ public sealed class HostOptions
                     throw new ArgumentException($"unknown argument '{a}' (see --help)");
             }
         }
-        if (o.Bike != null && o.StartMode == null) throw new ArgumentException("--bike goes with --start");
+        // A game's --track picks a level too, so the bike may go with it.
+        if (o.Bike != null && o.StartMode == null && !o.Extra.ContainsKey("track")) throw new ArgumentException("--bike goes with --start or --track");
         if (o.ScreenshotAt != null && o.Screenshot == null) throw new ArgumentException("--at goes with --screenshot");
         if (o.Screenshot != null && o.Headless) throw new ArgumentException("--screenshot needs a window; leave out --headless");
         return o;

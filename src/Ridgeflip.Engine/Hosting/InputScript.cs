@@ -46,7 +46,7 @@ public static class InputScript
     public const double MaxTime = 1_000_000;
 
     /// <summary>The highest build index a <c>scene</c> line may name.</summary>
-    public const int MaxScene = 49;
+    public const int MaxScene = 51;
 
     /// <summary>The targets of a focus step.</summary>
     public const string FocusLost = "lost", FocusBack = "back";

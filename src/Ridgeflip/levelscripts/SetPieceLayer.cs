@@ -169,7 +169,7 @@ public static class SetPieceLayer
         // A mode's own ground (a jump's landing field, outside tracks/) is not the track its pieces were laid on.
         if (track.File == null || track.folder != "tracks") return null;
         var root = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
-        string file = SetPieceFile.PathOf(root, track.track);
+        string file = UserTrackLevel.SetPiecesFileFor(track) ?? SetPieceFile.PathOf(root, track.track);
         if (!File.Exists(file)) return null;
         SetPieceFile layer;
         try { layer = SetPieceFile.Load(file); }

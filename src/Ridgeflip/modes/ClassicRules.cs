@@ -3,7 +3,7 @@ using Ridgeflip.Engine.Core;
 namespace Ridgeflip;
 
 /// <summary>The first mode: against the clock, three stars within the level's star time.</summary>
-public sealed class ClassicRules : ModeRules
+public class ClassicRules : ModeRules
 {
     /// <inheritdoc />
     public override int Number => 1;

@@ -22,7 +22,7 @@ public abstract class ModeRules
     public abstract int Level { get; set; }
 
     /// <summary>The rules of a mode number; an unknown number plays by the first mode's rules.</summary>
-    public static ModeRules For(int mode) => mode switch
+    public static ModeRules For(int mode) => UserTrackLevel.Playing ? new UserTrackRules() : mode switch
     {
         2 => new SlabRules(),
         3 => new BalloonRules(),
@@ -178,7 +178,7 @@ public abstract class ModeRules
     // ---- outcome -------------------------------------------------------------------------------------
 
     /// <summary>Records the level as completed in this mode's progress keys (completion and skip alike).</summary>
-    public void MarkCompleted()
+    public virtual void MarkCompleted()
     {
         var info = Info;
         if (info.ProgressKey.Length == 0) return;
@@ -198,12 +198,18 @@ public abstract class ModeRules
     public virtual void BoardRows(GameManager gm) => gm.FlipRows(Level, GameManager.front_flips, 50);
 
     /// <summary>The level's best stars, and the mode's star total moved by the gain while it is below its cap.</summary>
-    public void RecordBestStars(int star)
+    public virtual void RecordBestStars(int star)
     {
         var info = Info;
         if (info.BestStarsPrefix.Length == 0) return;
         GameManager.RecordBestStars(info.BestStarsPrefix + Level, info.StarTotalKey, info.StarCap - 1, star);
     }
+
+    /// <summary>The scene Next loads for level <paramref name="next"/> of the mode, or null to go back to the menu.</summary>
+    public virtual int? NextScene(int next) => GameCatalogue.SceneFor(Number, next);
+
+    /// <summary>The scene Home goes back to.</summary>
+    public virtual int HomeScene => GameCatalogue.MenuScene;
 
     /// <summary>Title of the failed panel's count row, or null to keep the panel's own.</summary>
     public virtual string? FailedCountTitle => null;

@@ -179,7 +179,7 @@ public partial class GameManager
     }
 
     /// <summary>Opens the menu.</summary>
-    public void loadlevel() => Scenes.LoadAsync(GameCatalogue.MenuScene);
+    public void loadlevel() => Scenes.LoadAsync(Rules.HomeScene);
 
     private void Next()
     {
@@ -194,12 +194,12 @@ public partial class GameManager
         var info = rules.Info;
         // The race tracks run in a ring: after the last comes the first again. The other modes end at the menu.
         int next = rules.LevelsRunInRing && level + 1 > info.Levels ? 1 : level + 1;
-        int? scene = next <= info.Levels ? GameCatalogue.SceneFor(rules.Number, next) : null;
+        int? scene = next <= info.Levels ? rules.NextScene(next) : null;
         if (scene == null)
         {
             // The mode's last level: the menu opens on the mode selection.
             Prefs.SetString("ModeSelection", "true");
-            Scenes.Load(GameCatalogue.MenuScene);
+            Scenes.Load(rules.HomeScene);
         }
         else
         {

@@ -33,6 +33,8 @@ public sealed record Replay
     public int Level { get; init; }
     /// <summary>Build index of the level's scene.</summary>
     public int Scene { get; init; }
+    /// <summary>The slug of the player's own track ridden in scene 51, or empty for a shipped level.</summary>
+    public string UserTrack { get; init; } = "";
     /// <summary>The bike ridden.</summary>
     public int Bike { get; init; }
     /// <summary>The game version that recorded it.</summary>
@@ -107,6 +109,7 @@ public sealed record Replay
         Line("mode", Num(Mode));
         Line("level", Num(Level));
         Line("scene", Num(Scene));
+        if (UserTrack.Length > 0) Line("usertrack", UserTrack);
         Line("bike", Num(Bike));
         Line("version", Version);
         Line("track", Track);
@@ -177,11 +180,14 @@ public sealed record Replay
                 throw new FormatException($"{source}: '{key}' is '{v}', not a number of seconds");
             return d;
         }
-        int mode = Int("mode", 1, 5);
+        // A ride of the player's own track is a Classic ride of scene 51 with no level number, named by its slug.
+        string userTrack = head.TryGetValue("usertrack", out var ut) ? ut : "";
+        if (userTrack.Length > 0 && !UserTrackStore.IsSlug(userTrack)) throw new FormatException($"{source}: '{userTrack}' is not a track's name");
+        int mode = userTrack.Length > 0 ? Int("mode", 1, 1) : Int("mode", 1, 5);
         var info = GameCatalogue.Mode(mode)!;
-        int level = Int("level", 1, info.Levels);
-        int scene = Int("scene", GameCatalogue.FirstTrack, GameCatalogue.LastTrack);
-        if (GameCatalogue.SceneFor(mode, level) != scene)
+        int level = userTrack.Length > 0 ? Int("level", 0, 0) : Int("level", 1, info.Levels);
+        int scene = userTrack.Length > 0 ? Int("scene", UserTrackLevel.Scene, UserTrackLevel.Scene) : Int("scene", GameCatalogue.FirstTrack, GameCatalogue.LastTrack);
+        if (userTrack.Length == 0 && GameCatalogue.SceneFor(mode, level) != scene)
             throw new FormatException($"{source}: mode {mode} level {level} is not played on scene {scene}");
         string outcome = Need("outcome");
         if (outcome is not ("finished" or "crashed")) throw new FormatException($"{source}: outcome '{outcome}' is neither finished nor crashed");
@@ -230,6 +236,7 @@ public sealed record Replay
             Mode = mode,
             Level = level,
             Scene = scene,
+            UserTrack = userTrack,
             Bike = Int("bike", 0, 5),
             Version = Need("version"),
             Track = Need("track"),

@@ -30,6 +30,20 @@ public sealed class ReplayStore
     /// <summary>The best ride's file of a level.</summary>
     public string BestPath(int mode, int level) => Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $"best-{mode}-{level:00}.replay"));
 
+    /// <summary>The best ride's file of the player's own track <paramref name="slug"/>.</summary>
+    public string BestPath(string slug) => Path.Combine(Folder, "best-track-" + slug + ".replay");
+
+    /// <summary>The best kept ride of the player's own track, or null.</summary>
+    public Replay? Best(string slug)
+    {
+        var path = BestPath(slug);
+        return File.Exists(path) ? TryLoad(path) : null;
+    }
+
+    private string BestPathOf(Replay ride) => ride.UserTrack.Length > 0 ? BestPath(ride.UserTrack) : BestPath(ride.Mode, ride.Level);
+
+    private Replay? BestOf(Replay ride) => ride.UserTrack.Length > 0 ? Best(ride.UserTrack) : Best(ride.Mode, ride.Level);
+
     /// <summary>Queues <paramref name="ride"/> to be written; it becomes the level's best when it beats the one kept.</summary>
     public void Save(Replay ride)
     {
@@ -53,8 +67,8 @@ public sealed class ReplayStore
             string stamp = ride.Recorded.ToString("yyyyMMdd-HHmmss-fffffff", CultureInfo.InvariantCulture);
             string name = string.Create(CultureInfo.InvariantCulture, $"ride-{stamp}-{ride.Mode}-{ride.Level:00}-{ride.Outcome}.replay");
             WriteAtomic(Path.Combine(Folder, name), text);
-            var bestPath = BestPath(ride.Mode, ride.Level);
-            if (ride.Beats(Best(ride.Mode, ride.Level))) WriteAtomic(bestPath, text);
+            var bestPath = BestPathOf(ride);
+            if (ride.Beats(BestOf(ride))) WriteAtomic(bestPath, text);
             Prune();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -84,6 +84,7 @@ public sealed class ReplayWatch : IRuntimeSystem, IFrameClock
     /// <summary>Why a ride cannot be watched on this game's content, or null when it can.</summary>
     public static string? Refusal(Replay ride, string contentRoot)
     {
+        if (ride.Scene == UserTrackLevel.Scene) return UserTrackLevel.RideRefusal(ride);
         string now = TrackHash.Of(contentRoot, ride.Scene);
         if (now == ride.Track) return null;
         var name = GameCatalogue.Mode(ride.Mode)?.Name ?? "mode " + ride.Mode;
@@ -115,6 +116,8 @@ public sealed class ReplayWatch : IRuntimeSystem, IFrameClock
             NoticeToast.Show(why, 5f);
             return why;
         }
+        // A ride of the player's own track rides the bundle it was ridden on.
+        if (ride.Scene == UserTrackLevel.Scene) UserTrackLevel.ChooseFor(ride);
         savedSelection ??= (MenuManager.carindex, [.. Enumerable.Range(1, 6).Select(m => ModeRules.For(m).Level)]);
         Arm(ride, fromCommandLine: false);
         Ads_manager.instance?.ShowLoading(true);
@@ -197,7 +200,7 @@ public sealed class ReplayWatch : IRuntimeSystem, IFrameClock
     public void SceneLoaded(Runtime rt)
     {
         if (Current != null) hud = ReplayHud.Build(rt, this);
-        else if (rt.Scenes.ActiveIndex is >= GameCatalogue.FirstTrack and <= GameCatalogue.LastTrack) ReplayButtons.AddToPanels(rt);
+        else if (rt.Scenes.ActiveIndex is >= GameCatalogue.FirstTrack and <= GameCatalogue.LastTrack || UserTrackLevel.Playing) ReplayButtons.AddToPanels(rt);
     }
 
     /// <summary>Holds the watch still, or lets it go on.</summary>

@@ -88,11 +88,12 @@ public sealed class RideRecorder : IRuntimeSystem
         bool revive = MenuManager.isRespawn;
         // A level started afresh is a new attempt: nothing ridden before counts in its time.
         if (!revive) attemptTime = 0;
-        if (index < GameCatalogue.FirstTrack || index > GameCatalogue.LastTrack || ReplayWatch.Watching) return;
+        bool own = index == UserTrackLevel.Scene && UserTrackLevel.Folder != null;
+        if ((!own && (index < GameCatalogue.FirstTrack || index > GameCatalogue.LastTrack)) || ReplayWatch.Watching) return;
         scene = index;
         revived = revive ? LevelAttempt.Current.Copy() : null;
         before = revive ? attemptTime : 0;
-        track = TrackHash.Of(contentRoot, index);
+        track = own ? UserTrackHash.Of(UserTrackLevel.Folder!) : TrackHash.Of(contentRoot, index);
         prefs = runtime.Prefs.Snapshot();
         steps = [new ScriptStep(0, ScriptAction.Scene, index.ToString(CultureInfo.InvariantCulture), 0)];
         Array.Clear(held);
@@ -188,9 +189,11 @@ public sealed class RideRecorder : IRuntimeSystem
         };
         steps = null;
         attemptTime = ride.Time;
-        if (ride.Level < 1 || ride.Mode is < 1 or > 5) return;
+        if (scene == UserTrackLevel.Scene) ride = ride with { UserTrack = UserTrackLevel.Slug ?? "" };
+        else if (ride.Level < 1 || ride.Mode is < 1 or > 5) return;
         LastRide = ride;
-        Store?.Save(ride);
+        // A test ride of an unsaved track has no place among the kept rides.
+        if (ride.Scene != UserTrackLevel.Scene || ride.UserTrack.Length > 0) Store?.Save(ride);
         RideKept?.Invoke(ride);
     }
 }

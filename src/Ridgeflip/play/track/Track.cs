@@ -87,12 +87,12 @@ public class Track : Component
 
     private string trackPath = "";
 
-    /// <summary>The track file this track is built from, under <paramref name="contentRoot"/> (the scene loader places
+    /// <summary>The track file this track is built from, under <paramref name="contentRoot"/> or, for a player's own track, in its folder (the scene loader places
     /// objects "along" the same file's ground before this track wakes).</summary>
-    public string FilePath(string contentRoot) => Path.Combine(contentRoot, folder, track + ".json");
+    public string FilePath(string contentRoot) => UserTrackLevel.TrackFileFor(this) ?? Path.Combine(contentRoot, folder, track + ".json");
 
     /// <summary>Whether <see cref="track"/> is a bare file name, as it must be.</summary>
-    public bool HasFileName => track.Length > 0 && track.IndexOfAny(['/', '\\']) < 0;
+    public bool HasFileName => UserTrackLevel.TrackFileFor(this) != null || (track.Length > 0 && track.IndexOfAny(['/', '\\']) < 0);
 
     /// <summary>Distances along the ground line, for placing things by distance.</summary>
     public TrackPath GroundPath => groundPath ??= new TrackPath(line);

@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Ridgeflip;
+
+/// <summary>
+/// A user track plays by the first mode's rules (against the clock, three stars within the star time), but it is
+/// no level of that mode: it has no level number, it never marks a shipped level completed nor moves the mode's
+/// star total, and its best is kept under its own slug. Next and Home lead back to My tracks, or, on a test ride,
+/// back to the editor.
+/// </summary>
+public sealed class UserTrackRules : ClassicRules
+{
+    /// <inheritdoc />
+    public override int Level { get => 0; set { } }
+
+    /// <inheritdoc />
+    public override string? StartEventPrefix => null;
+
+    /// <inheritdoc />
+    public override void SceneStart(LevelManager lm)
+    {
+        base.SceneStart(lm);
+        var track = Track.Current;
+        float length = 0;
+        if (track != null && lm.bikePositions != null && lm.completeObject != null)
+        {
+            var path = new TrackPath(track.Line);
+            length = path.DistanceAtX(lm.completeObject.Position.X) - path.DistanceAtX(lm.bikePositions.Position.X);
+        }
+        lm.starsTime = UserTrackLevel.StarTimeOf(UserTrackLevel.StarTime, lm.starsTime, length);
+        if (TestRide.FromCheckpoint is { } cp && !MenuManager.isRespawn && cp >= 1 && cp <= lm.checkPoints.Length
+            && lm.checkPoints[cp - 1] is { } at && lm.bikePositions != null)
+        {
+            // The ride starts inside that checkpoint's gate, so it is passed at once and a crash comes back to it.
+            lm.bikePositions.Position = at.Position + new Vector3(0, 0.05f, lm.bikePositions.Position.Z - at.Position.Z);
+        }
+    }
+
+    /// <inheritdoc />
+    public override void PrepareStart(GameManager gm, LevelManager? lm, bool respawn)
+    {
+        base.PrepareStart(gm, lm, respawn);
+        if (gm.LevelCounter != null) gm.LevelCounter.Content = UserTrackLevel.Name.ToUpperInvariant();
+    }
+
+    /// <inheritdoc />
+    public override void HideUnusedMarkers(GameManager gm, int checkpoints)
+    {
+        var markers = new[] { gm.checkpoint1, gm.checkpoint2, gm.checkpoint3, gm.checkpoint4, gm.checkpoint5 };
+        for (int i = checkpoints; i < markers.Length; i++) markers[i]?.Owner.SetActive(false);
+    }
+
+    /// <inheritdoc />
+    public override void MarkCompleted() { }
+
+    /// <inheritdoc />
+    public override void RecordBestStars(int star)
+    {
+        if (UserTrackLevel.Slug is { } slug && !TestRide.Active) UserTrackLevel.RecordFinish(slug, star, GameManager.currentTimer);
+    }
+
+    /// <inheritdoc />
+    public override int? NextScene(int next) => null;
+
+    /// <inheritdoc />
+    public override int HomeScene => TestRide.Active ? TestRide.EditorScene : GameCatalogue.MenuScene;
+}
