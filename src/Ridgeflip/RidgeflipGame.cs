@@ -298,6 +298,8 @@ public static class GameState
         SettingManagment.ResetStatics();
         ReplayWatch.ResetStatics();
         UserTrackLevel.Reset();
+        UserTrackMenu.instance = null;
+        UserTrackMenu.ReturnHere = false;
         TestRide.Reset();
     }
 }

@@ -77,6 +77,12 @@ public static class TestRide
         rt.Scenes.Starting += index =>
         {
             if (index != UserTrackLevel.Scene) { Active = false; FromCheckpoint = null; }
+            // Back from a ride or a watch My tracks started: the menu reopens the list, not the level grid or the modes.
+            if (index == GameCatalogue.MenuScene && UserTrackMenu.ReturnHere)
+            {
+                MenuManager.toLevelSelection = false;
+                Prefs.SetString("ModeSelection", "false");
+            }
         };
         if (RideRecorder.Of(rt) is { } recorder) recorder.RideKept += Kept;
     }

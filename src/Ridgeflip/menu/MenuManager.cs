@@ -223,6 +223,7 @@ public partial class MenuManager : Component, IMenuAdsHost
         if (MM_WhatsNewPopUp.instance is { IsOpen: true } news) { news.Close(); return; }
         if (MM_DailyReward.instance is { } daily && ((daily.dailyPanel?.ActiveSelf ?? false) || (daily.DailyClaimedPopUp?.ActiveSelf ?? false))) { daily.CloseReward(); return; }
         if (Menu_FreeReward.instance is { IsOpen: true } free) { free.Close(); return; }
+        if (UserTrackMenu.instance is { IsOpen: true } mine) { mine.Back(); return; }
         if (RaceEntry.CloseTop()) return;
         if (CloseModeLockDialog()) return;
         if (IsGarageOpen || IsModeSelectionOpen) { BackBtnIntertialAds(); back_operation(); return; }
