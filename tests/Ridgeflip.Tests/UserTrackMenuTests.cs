@@ -27,7 +27,7 @@ public class UserTrackMenuTests
         Assert.False(g.Click("Watch_" + slug));
 
         Assert.True(g.Click("Play_" + slug));
-        g.RunUntil(() => g.Scene == UserTrackLevel.Scene && Car_Controller.isControllable, 20, "the track's level with the bike handed over");
+        g.RunUntil(() => g.Scene == UserTrackLevel.Scene && Car_Controller.instance != null && Car_Controller.isControllable, 20, "the track's level with the bike handed over");
         BikeInput.Set(ControlSource.Script, BikeControl.Throttle, true);
         UserTrackLevelTests.RideToBoard(g);
         Assert.Equal(3, GameManager.instance!.star);

@@ -24,7 +24,7 @@ public sealed class UserTrackRules : ClassicRules
         float length = 0;
         if (track != null && lm.bikePositions != null && lm.completeObject != null)
         {
-            var path = new TrackPath(track.Line);
+            var path = track.GroundPath;
             length = path.DistanceAtX(lm.completeObject.Position.X) - path.DistanceAtX(lm.bikePositions.Position.X);
         }
         lm.starsTime = UserTrackLevel.StarTimeOf(UserTrackLevel.StarTime, lm.starsTime, length);
