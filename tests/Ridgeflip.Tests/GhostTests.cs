@@ -163,6 +163,59 @@ public class GhostTests
         Assert.Equal(late.PlayerFinish, lateAgain.PlayerFinish);
     }
 
+    /// <summary>
+    /// Level 1's best ride is one a revive went on with (a crash at the first checkpoint, the free revive, the
+    /// finish). A fresh ride then races its ghost: it sets off from where the revive put the bike, as far into the
+    /// ride as the attempt had got, and the gaps count the attempt's time before the revive.
+    /// </summary>
+    [Fact]
+    public void The_ghost_of_a_revived_best_sets_off_from_the_revive_as_late_as_the_attempt_did_and_its_gaps_count_the_whole_attempt()
+    {
+        using var d = new TempDir();
+        var revived = new Dictionary<long, (Vector3, float)>();
+        Vector3 spawned;
+        var input = d.File("revive.input");
+        File.WriteAllText(input, "scene 3\n2.5 press throttle\nscene 3\n3.0 press throttle\n");
+        using (var g = new GameRun(store: ProgressStore.Open(d.File("progress.db")),
+            options: HostOptions.Parse(["--headless", "--start", "1:1", "--input", input, "--run-for", "300"])))
+        {
+            g.RunUntil(() => Checkpoint.lastCheckPoint == 1, 30, "the first checkpoint");
+            Level.Crash(g);
+            g.RunUntil(() => MenuManager.isRespawn && GameManager.instance != null && g.Scene == 3 && Car_Controller.instance?.body != null, 20, "the revive");
+            spawned = Car_Controller.instance!.Transform.Position;
+            var recorder = RideRecorder.Of(g.Rt)!;
+            g.RunUntil(() =>
+            {
+                var bike = Car_Controller.instance!;
+                revived[StepOf(recorder.RideTime)] = (bike.body!.Transform.Position, bike.Pitch);
+                return GameManager.Outcome == "finished";
+            }, 90, "the finish after the revive");
+            recorder.Store!.Flush();
+        }
+        var best = new ReplayStore(d.File("replays")).Best(1, 1)!;
+        Assert.NotNull(best.Revived);
+        Assert.Equal(spawned, best.Spawn);
+        Assert.NotEmpty(best.Checkpoints);
+
+        // Set off late enough to be still riding when the ghost reaches the finish.
+        var next = Ride(d, "1:1", Delayed(Reference("03.input"), 5));
+        Assert.True(next.PlayerFinish!.Time > best.Time + 0.5, $"the ride finished at {next.PlayerFinish.Time} s, the ghost at {best.Time} s");
+
+        long wake = StepOf(best.Before);
+        // Not there before the attempt had got as far as its revive; there from then on.
+        Assert.DoesNotContain(next.GhostTrace.Keys, k => k < wake);
+        Assert.Contains(wake, next.GhostTrace.Keys);
+        foreach (var t in best.Checkpoints.Select(c => c.Time).Append(best.Time - best.Before))
+            Assert.Equal(revived[StepOf(t)], next.GhostTrace[wake + StepOf(t)]);
+        foreach (var (number, time) in best.Checkpoints)
+        {
+            var mine = next.Player.Single(p => p.Checkpoint == number);
+            Assert.Equal(mine.Time - (best.Before + time), next.Gaps.Single(gp => gp.Checkpoint == number).Gap, 9);
+        }
+        // The checkpoint the revive went on from was passed before it: the best has no time there to compare.
+        Assert.DoesNotContain(next.Gaps, gp => gp.Checkpoint == best.Revived!.lastCheckPoint);
+    }
+
     public static TheoryData<double, double> Starts => new()
     {
         // The second ride sets off 1.2 s after the best one: behind at every checkpoint.

@@ -207,6 +207,9 @@ public class KeptRideTests
             ["ride-20990101-000000-0000008-1-02-finished.replay"] = text.Replace("# prefs", "# revive lastCheckPoint=1\n# prefs"),
             // A focus step that is neither lost nor back.
             ["ride-20990101-000000-0000009-1-02-finished.replay"] = text + "12.0 focus away\n",
+            // A starting place with a coordinate missing, or one that is no number: a ghost would set off from nowhere.
+            ["ride-20990101-000000-0000010-1-02-finished.replay"] = text.Replace("# prefs", "# spawn 12.5,3\n# prefs"),
+            ["ride-20990101-000000-0000011-1-02-finished.replay"] = text.Replace("# prefs", "# spawn 12.5,NaN,0\n# prefs"),
         };
         foreach (var (name, body) in damaged) File.WriteAllText(Path.Combine(store.Folder, name), body);
         File.WriteAllBytes(store.BestPath(1, 2), [0xFF, 0xFE, 0x00, 0x41]);

@@ -97,6 +97,8 @@ public sealed class GhostRace : IRuntimeSystem
         ghost = null;
         gapText = null;
         steps = 0;
+        wakeStep = 0;
+        placed = false;
         lastCheckpoint = 0;
         finishShown = false;
         gapLeft = 0;
@@ -112,8 +114,10 @@ public sealed class GhostRace : IRuntimeSystem
         var gm = GameManager.instance;
         if (gm == null) return;
         var ride = recorder.Store?.Best(gm.Rules.Number, gm.Rules.Level);
-        // The ghost rides from the start: not beside a revive's reload, nor from a best that began at a checkpoint.
-        if (ride == null || ride.Drive.Count == 0 || ride.Scene != rt.Scenes.ActiveIndex || ride.Revived != null || MenuManager.isRespawn) return;
+        // The ghost rides beside a ride from the level's start, not beside a revive's reload. A best that a revive
+        // went on with sets off from where that revive put the bike, as far into the ride as its attempt had got.
+        if (ride == null || ride.Drive.Count == 0 || ride.Scene != rt.Scenes.ActiveIndex || MenuManager.isRespawn) return;
+        if (ride.Revived != null && ride.Spawn == null) return;
         if (ReplayWatch.Refusal(ride, contentRoot) != null) return;
         var template = ride.Bike < gm.playerCars.Length ? gm.playerCars[ride.Bike] : null;
         if (template == null) return;
@@ -123,6 +127,9 @@ public sealed class GhostRace : IRuntimeSystem
 
     // The ghost is built asleep and stripped of everything but its parts, bodies, shapes, joints and look; it
     // wakes once what was stripped is gone, as the player's bike appears.
+    private long wakeStep;
+    private bool placed;
+
     private void Prepare(Runtime rt, Replay ride, SceneObject template)
     {
         if (ghostBikeLayer < 0)
@@ -144,7 +151,8 @@ public sealed class GhostRace : IRuntimeSystem
         g.body = car.body; g.frontFork = car.frontFork; g.rearFork = car.rearFork;
         g.frontWheel_L = car.frontWheel_L; g.frontWheel_R = car.frontWheel_R; g.rearWheel_L = car.rearWheel_L; g.rearWheel_R = car.rearWheel_R;
         g.speed = car.speed; g.inAirRotationSpeed = car.inAirRotationSpeed; g.wheelieStrength = car.wheelieStrength;
-        g.Set(ride.Drive, () => steps, ghostBikeLayer, ghostRiderLayer);
+        wakeStep = ride.Revived != null ? (long)Math.Round(ride.Before / rt.Time.FixedDeltaTime) : 0;
+        g.Set(ride.Drive, () => steps - wakeStep, ghostBikeLayer, ghostRiderLayer);
         g.BikeIndex = ride.Bike;
         foreach (var o in Tree(copy))
         {
@@ -184,14 +192,16 @@ public sealed class GhostRace : IRuntimeSystem
     /// <inheritdoc />
     public void BeforeFrame(Runtime rt)
     {
-        if (holder == null || ghost == null || holder.IsDestroyed || holder.ActiveSelf) return;
+        if (placed || holder == null || ghost == null || best == null || holder.IsDestroyed || holder.ActiveSelf) return;
         if (Car_Controller.instance is not { } player) return;
-        // Where the player's bike was spawned, before the first physics step moves it: the best ride began there too.
+        // Where the player's bike was spawned, before the first physics step moves it: the best ride began there
+        // too. A ride from a revive began where the revive put its bike, with the bike set straight.
         var root = ghost.Owner.Transform;
-        root.Position = player.Transform.Position;
-        root.Rotation = player.Transform.Rotation;
-        holder.SetActive(true);
+        root.Position = best.Spawn is { } at && best.Revived != null ? at : player.Transform.Position;
+        root.Rotation = best.Revived != null ? Quaternion.Identity : player.Transform.Rotation;
+        placed = true;
         gapText = BuildGapText();
+        if (wakeStep == 0) holder.SetActive(true);
     }
 
     /// <inheritdoc />
@@ -199,12 +209,15 @@ public sealed class GhostRace : IRuntimeSystem
     {
         if (best == null) return;
         steps++;
+        // Woken between two steps, so its first step is the first of the kept ride's drive.
+        if (placed && steps == wakeStep && holder is { IsDestroyed: false, ActiveSelf: false }) holder.SetActive(true);
         double now = steps * (double)dt;
         int cp = Checkpoint.lastCheckPoint;
         if (cp > lastCheckpoint)
         {
             lastCheckpoint = cp;
-            if (best.CheckpointTime(cp) is { } then) Show(cp, now - then, GapSeconds);
+            // A revived best's checkpoint times count from its revive: the attempt's time before it comes first.
+            if (best.CheckpointTime(cp) is { } then) Show(cp, now - (best.Before + then), GapSeconds);
         }
         if (!finishShown && GameManager.instance is { isFinished: true } && best.Finished)
         {

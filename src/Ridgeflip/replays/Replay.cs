@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -85,6 +86,9 @@ public sealed record Replay
     /// </summary>
     public double Before { get; init; }
 
+    /// <summary>Where the bike stood as the ride began (its root's position), or null in a file kept without it.</summary>
+    public Vector3? Spawn { get; init; }
+
     /// <summary>True for a ride that reached the finish.</summary>
     public bool Finished => Outcome == "finished";
 
@@ -125,6 +129,7 @@ public sealed record Replay
             Line("revive", AttemptText.Format(Revived));
             Line("before", Secs(Before));
         }
+        if (Spawn is { } at) Line("spawn", string.Join(',', new[] { at.X, at.Y, at.Z }.Select(c => c.ToString("R", CultureInfo.InvariantCulture))));
         Line("prefs", JsonSerializer.Serialize(Prefs.Select(p => new StoredPref(p.Key, (int)p.Kind, p.IntValue, p.FloatValue, p.StringValue))));
         foreach (var s in Steps)
         {
@@ -214,6 +219,14 @@ public sealed record Replay
         }
         LevelAttempt? revived = head.TryGetValue("revive", out var rv) ? AttemptText.Parse(rv, source) : null;
         double before = revived != null ? Seconds(Need("before"), "before") : 0;
+        Vector3? spawn = null;
+        if (head.TryGetValue("spawn", out var sv))
+        {
+            var c = sv.Split(',');
+            var xyz = c.Select(v => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : (float?)null).ToArray();
+            if (xyz.Length != 3 || xyz.Any(v => v == null)) throw new FormatException($"{source}: 'spawn' is '{sv}', not X,Y,Z");
+            spawn = new Vector3(xyz[0]!.Value, xyz[1]!.Value, xyz[2]!.Value);
+        }
         List<StoredPref>? stored;
         try { stored = head.TryGetValue("prefs", out var pj) && pj.Length > 0 ? JsonSerializer.Deserialize<List<StoredPref>>(pj) : []; }
         catch (JsonException ex) { throw new FormatException($"{source}: the stored settings cannot be read ({ex.Message})"); }
@@ -251,6 +264,7 @@ public sealed record Replay
             Steps = steps,
             Revived = revived,
             Before = before,
+            Spawn = spawn,
         };
     }
 

@@ -31,6 +31,7 @@ public sealed class RideRecorder : IRuntimeSystem
     private readonly List<(long, int)> drive = new();
     private LevelAttempt? revived;
     private double before, attemptTime;
+    private System.Numerics.Vector3? spawn;
 
     private readonly PacedFrames livePace = new();
     private readonly bool pacedLive;
@@ -103,6 +104,7 @@ public sealed class RideRecorder : IRuntimeSystem
         lastCheckpoint = revive ? Checkpoint.lastCheckPoint : 0;
         checkpoints.Clear();
         drive.Clear();
+        spawn = null;
         if (pacedLive && runtime.FrameClock == null) runtime.FrameClock = livePace;
     }
 
@@ -113,7 +115,10 @@ public sealed class RideRecorder : IRuntimeSystem
     // Called as the player's bike begins a physics step, with what that step obeys; only changes are kept.
     private void Drove(Car_Controller bike, int mask)
     {
-        if (steps == null || (drive.Count > 0 && drive[^1].Item2 == mask)) return;
+        if (steps == null) return;
+        // Where the bike was put, before its first step: a ghost of a ride from a revive sets off from there.
+        spawn ??= bike.Transform.Position;
+        if (drive.Count > 0 && drive[^1].Item2 == mask) return;
         drive.Add((physicsSteps, mask));
     }
 
@@ -186,6 +191,7 @@ public sealed class RideRecorder : IRuntimeSystem
             Steps = steps!.ToArray(),
             Revived = revived,
             Before = before,
+            Spawn = spawn,
         };
         steps = null;
         attemptTime = ride.Time;
