@@ -352,6 +352,21 @@ public class BalloonTests
     }
 
     [Fact]
+    public void The_carried_bunch_sways_the_same_when_its_ride_is_played_again_in_the_same_process()
+    {
+        // A second ride in one process makes its objects with other ids than the first: the sway must not follow them.
+        static List<Quaternion> Bunch()
+        {
+            using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", "3:1", "--input", Ride(1), "--run-for", "400"]));
+            g.RunUntil(() => GameManager.Outcome is "finished" or "failed", 390, "the end of the balloon ride of level 1");
+            var bunch = g.Rt.FindAll<BalloonFloat>().Select(b => b.Transform.Rotation).ToList();
+            Assert.NotEmpty(bunch);
+            return bunch;
+        }
+        Assert.Equal(Bunch(), Bunch());
+    }
+
+    [Fact]
     public void The_content_check_finds_the_balloon_layers_sound_and_names_a_layer_that_disagrees()
     {
         Assert.Empty(BalloonLayerCheck.Problems(RidgeflipGame.DefaultContentRoot));

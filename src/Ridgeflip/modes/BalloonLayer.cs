@@ -302,13 +302,15 @@ public sealed class BalloonFloat : Component
         // The bunch keeps the fan its mount points gave it, whatever the bike does.
         var up = Vector3.Transform(Vector3.UnitY, MountRotation);
         lean = MathF.Atan2(-up.X, up.Y) * MathX.Rad2Deg;
+        // Each balloon of the bunch sways out of step with the others, the same way in every ride: the phase
+        // follows its place in the bunch, not an id that depends on what the process made before.
+        phase = Transform.SiblingIndex * 1.7f % MathF.Tau;
     }
 
     /// <inheritdoc />
     protected override void Awake()
     {
         rb = GetComponent<RigidBody>();
-        phase = Owner.InstanceId * 1.7f % MathF.Tau;
     }
 
     /// <inheritdoc />
