@@ -7,11 +7,13 @@ namespace Ridgeflip.Engine.Core;
 /// Where a frame's managed allocations and time go, for tuning: with RIDGEFLIP_FRAME_PROBE=1 in the environment
 /// each component callback and system step adds the bytes it allocated and the time it took to its type's
 /// account, and the largest accounts are logged when the process ends. Without the variable every call is a
-/// test of a flag the JIT folds away.
+/// test of a flag the JIT folds away. With RIDGEFLIP_FRAME_PROBE=frames it also writes each allocating call as it
+/// happens (frame, type, callback, bytes) to standard error, to find what an event frame allocates.
 /// </summary>
 internal static class FrameProbe
 {
-    public static readonly bool Enabled = Environment.GetEnvironmentVariable("RIDGEFLIP_FRAME_PROBE") == "1";
+    public static readonly bool Enabled = Environment.GetEnvironmentVariable("RIDGEFLIP_FRAME_PROBE") is "1" or "frames";
+    private static readonly bool EachCall = Environment.GetEnvironmentVariable("RIDGEFLIP_FRAME_PROBE") == "frames";
 
     // The first frames load the menu and the level and fill caches; they are not the steady cost.
     private const int Warmup = 900;
@@ -29,6 +31,7 @@ internal static class FrameProbe
         if (frames < Warmup) return;
         long ticks = Stopwatch.GetTimestamp() - start.Ticks;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - start.Bytes;
+        if (EachCall && bytes > 0) Console.Error.WriteLine($"frame {frames} {type.Name}.{what} {bytes} B");
         accounts.TryGetValue((type, what), out var a);
         accounts[(type, what)] = (a.Bytes + bytes, a.Ticks + ticks, a.Calls + 1);
         if (!hooked) { hooked = true; AppDomain.CurrentDomain.ProcessExit += (_, _) => Report(); }

@@ -33,7 +33,7 @@ public sealed class Runtime : IDisposable
 {
     private static Runtime? current;
     private readonly List<Component> components = new();
-    private readonly List<Component> pendingStarts = new();
+    private List<Component> pendingStarts = new(64), startBatch = new(64);
     private readonly List<SceneObject> roots = new();
     private readonly List<(EngineObject Target, double Due)> destroyQueue = new();
     private readonly List<IRuntimeSystem> systems = new();
@@ -176,8 +176,11 @@ public sealed class Runtime : IDisposable
         }
         Run(lateUpdates, FrameCallbacks.LateUpdate);
 
+        probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
         ProcessDestroys();
+        if (FrameProbe.Enabled) { FrameProbe.End(typeof(Runtime), "ProcessDestroys", probe); probe = FrameProbe.Begin(); }
         Scenes.ProcessPending();
+        if (FrameProbe.Enabled) FrameProbe.End(typeof(SceneDirector), "ProcessPending", probe);
         Input.EndFrame();
         Time.EndFrame();
         InFrame = false;
@@ -228,17 +231,28 @@ public sealed class Runtime : IDisposable
 
     private void RunPendingStarts()
     {
+        if (pendingStarts.Count == 0) return;
+        var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
+        RunStarts();
+        if (FrameProbe.Enabled) FrameProbe.End(typeof(Runtime), "Start", probe);
+    }
+
+    private void RunStarts()
+    {
         while (pendingStarts.Count > 0)
         {
-            var batch = pendingStarts.ToArray();
-            pendingStarts.Clear();
-            foreach (var c in batch)
+            // A Start that makes objects queues their starts for the next round; swapping two lists takes the
+            // batch without copying it.
+            (startBatch, pendingStarts) = (pendingStarts, startBatch);
+            foreach (var c in startBatch)
             {
                 if (c.Started || c.IsDestroyed) continue;
                 if (!c.EnabledCalled) continue; // starts when it next runs
                 c.Started = true;
-                Guard(c, "Start", c.Start);
+                try { c.Start(); }
+                catch (Exception ex) { Report(c, "Start", ex); }
             }
+            startBatch.Clear();
         }
     }
 

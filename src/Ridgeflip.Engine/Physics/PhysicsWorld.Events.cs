@@ -33,15 +33,25 @@ internal sealed class ContactPair
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<ContactPair> collisionPairs = new();
-    private readonly List<ContactPair> triggerPairs = new();
-    private readonly Dictionary<long, ContactPair> collisionByKey = new();
-    private readonly Dictionary<long, ContactPair> triggerByKey = new();
-    private readonly Stack<ContactPair> pairPool = new();
-    private readonly List<ContactPair> retired = new();
-    private readonly List<PhysicsEvent> events = new();
+    // Sized for a busy moment of a ride (a crash, a checkpoint passed among props) so that such a step does
+    // not grow them; the pool starts full for the same reason.
+    private const int PairRoom = 64;
+    private readonly List<ContactPair> collisionPairs = new(PairRoom);
+    private readonly List<ContactPair> triggerPairs = new(PairRoom);
+    private readonly Dictionary<long, ContactPair> collisionByKey = new(PairRoom);
+    private readonly Dictionary<long, ContactPair> triggerByKey = new(PairRoom);
+    private readonly Stack<ContactPair> pairPool = FullPool();
+    private readonly List<ContactPair> retired = new(PairRoom);
+    private readonly List<PhysicsEvent> events = new(2 * PairRoom);
+
+    private static Stack<ContactPair> FullPool()
+    {
+        var pool = new Stack<ContactPair>(2 * PairRoom);
+        for (int i = 0; i < PairRoom; i++) pool.Push(new ContactPair());
+        return pool;
+    }
     private readonly BroadPhaseQueryCallback overlapQuery;
-    private readonly List<int> sensorProxies = new();
+    private readonly List<int> sensorProxies = new(PairRoom);
     private Collider? querySelf;
     private AFixture? queryFixture;
     private int queryChild;

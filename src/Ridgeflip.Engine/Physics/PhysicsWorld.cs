@@ -48,6 +48,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
     private float subInvDt = 200f;
     private Vector3 gravity = DefaultGravity;
 
+    private const int IslandBodies = 128, IslandContacts = 512, IslandJoints = 128;
+
     private PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
@@ -66,6 +68,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
         var shared = world.CreateBody(default, 0f, BodyType.Static);
         world.ContactManager.ContactFilter = FilterContact;
         world.ContactManager.BeginContact = BeginContact;
+        // The solver grows its island's arrays when a step has more bodies, contacts or joints than any step
+        // before (a crash, a pile of props): sized for that now, such a step makes no garbage. Only room, so
+        // the simulation is the same.
+        world.Island.Reset(IslandBodies, IslandContacts, IslandJoints, world.ContactManager);
         return (world, anchor, shared);
     }
 

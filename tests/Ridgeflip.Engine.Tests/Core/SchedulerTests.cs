@@ -234,6 +234,65 @@ public class SchedulerOrderTests : IDisposable
         Assert.False(l.IsInvoking());
     }
 
+    // Entries are reused: a call that cancels its own repeat and asks for others must not have them fire in
+    // the cancelled one's place, twice, or on the old schedule.
+    [Fact]
+    public void Calls_asked_for_while_others_are_cancelled_keep_their_own_times()
+    {
+        var l = new SceneObject("l").AddComponent<Log>();
+        int b = 0;
+        l.OnB = () =>
+        {
+            if (++b > 1) return;
+            l.CancelInvoke("B");
+            l.CancelInvoke("A");
+            for (int i = 0; i < 80; i++) l.Invoke("C", 0.5f);
+            l.InvokeRepeating("Z", 0f, 0f);
+        };
+        l.InvokeRepeating("B", 0f, 0.1f);
+        for (int i = 0; i < 70; i++) l.Invoke("A", 0.2f);
+        w.Frames(3);
+        Assert.Equal(["B", "Z", "Z", "Z"], l.Calls);
+        w.Seconds(0.5);
+        Assert.Equal(80, l.Calls.Count(c => c == "C"));
+        Assert.DoesNotContain("A", l.Calls);
+        Assert.Equal(1, l.Calls.Count(c => c == "B"));
+        l.CancelInvoke("Z");
+        int zs = l.Calls.Count(c => c == "Z");
+        w.Frames(3);
+        Assert.Equal(zs, l.Calls.Count(c => c == "Z"));
+        Assert.Equal(0, w.Rt.Scheduler.Count);
+    }
+
+    public class Steps : Component
+    {
+        public int Hits;
+        private void Step() => Hits++;
+    }
+
+    // A camera volume asks for a dozen delayed steps at once; once the first burst has run, later bursts
+    // schedule and fire without making garbage.
+    [Fact]
+    public void Bursts_of_calls_allocate_nothing_once_the_first_has_run()
+    {
+        var s = new SceneObject("s").AddComponent<Steps>();
+        void Burst()
+        {
+            for (int i = 0; i < 12; i++) s.Invoke("Step", 0.1f * i);
+            s.InvokeRepeating("Step", 0f, 0.05f);
+            w.Seconds(1.3);
+            s.CancelInvoke("Step");
+            w.Frames(2);
+        }
+        Burst();
+        int before = s.Hits;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Burst();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.True(s.Hits - before >= 12 + 26, $"the second burst fired {s.Hits - before} times");
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void A_zero_rate_repeat_fires_once_a_frame_until_cancelled()
     {
