@@ -75,6 +75,8 @@ public sealed class RidgeflipGame : IGameHooks
     {
         ContentTypes.Register(typeof(RidgeflipGame).Assembly);
         GameState.ResetStatics();
+        // The HUD's text tables are made now rather than in the first frame of a ride that reads them.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(HudTexts).TypeHandle);
         // A revive reloads its scene and goes on with the same attempt; every other scene start begins afresh.
         runtime.Scenes.Starting += _ => LevelScene.SceneStarting(revive: MenuManager.isRespawn);
         // The watch reads the player's keys before anything else in a level may, and the recorder sees the scene

@@ -61,6 +61,7 @@ public sealed class AudioSystem : IRuntimeSystem
         ArgumentNullException.ThrowIfNull(rt);
         var sys = rt.GetSystem<AudioSystem>() ?? rt.AddSystem(new AudioSystem(rt, contentRoot));
         if (contentRoot != null) sys.Clips.ContentRoot = contentRoot;
+        ClipLibrary.WarmBuiltIns();
         if (useDevice && sys.device == null) sys.OpenDevice();
         if (sys.device == null && !sys.toldSilent)
         {

@@ -35,6 +35,26 @@ public sealed class ClipLibrary
     /// <summary>Names of the sounds synthesised in code.</summary>
     public static IReadOnlyList<string> BuiltInNames => BuiltInClips.Names;
 
+    private static readonly Lazy<Task> Warming = new(static () =>
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            foreach (var name in BuiltInClips.Names) BuiltIn(name);
+            done.SetResult();
+        })
+        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Built-in sounds" };
+        thread.Start();
+        return done.Task;
+    });
+
+    /// <summary>
+    /// Generates every built-in sound on a background thread, once per process; the task ends when all are
+    /// made. A sound first needed in the middle of a ride (the first flip's chime, the finish fanfare) is then
+    /// ready instead of being synthesised in that frame.
+    /// </summary>
+    public static Task WarmBuiltIns() => Warming.Value;
+
     /// <summary>The built-in sound of this name (generated once, then shared), or null when there is none.</summary>
     public static AudioClip? BuiltIn(string name)
     {

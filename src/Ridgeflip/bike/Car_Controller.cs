@@ -404,7 +404,7 @@ public class Car_Controller : Component
         if (gm.FlipNotification != null && gm.FlipNotification.Transform.ChildCount > 1)
         {
             var text = gm.FlipNotification.Transform.GetChild(1).Owner.GetComponent<Engine.UI.Text>();
-            if (text != null) text.Content = (back ? "Back flip " : "Front flip ") + count + "+";
+            if (text != null) text.Content = HudTexts.Flip(back, count);
         }
         if (rules.HasFlipGoals && gm.FlipsDetails != null && gm.FlipsDetails.ActiveSelf)
         {

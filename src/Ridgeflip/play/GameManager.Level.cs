@@ -303,8 +303,7 @@ public partial class GameManager
     }
 
     /// <summary>Minutes and seconds, two digits each, around the given separator (75 with " : " gives "01 : 15").</summary>
-    public static string Clock(int seconds, string separator) =>
-        (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + separator + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+    public static string Clock(int seconds, string separator) => HudTexts.Clock(seconds, separator);
 
     /// <summary>A whole number of seconds with at least two digits and an "s" (40 gives "40s"; 52.5 rounds to "53s").</summary>
     public static string Seconds(float s) => ((int)MathF.Round(s, MidpointRounding.AwayFromZero)).ToString("00", CultureInfo.InvariantCulture) + "s";

@@ -27,8 +27,9 @@ public sealed class RideRecorder : IRuntimeSystem
     private long physicsSteps;
     private long finishStep = -1;
     private int lastCheckpoint;
-    private readonly List<(int, double)> checkpoints = new();
-    private readonly List<(long, int)> drive = new();
+    // Sized for a long ride, so that recording it does not grow them in the middle of it.
+    private readonly List<(int, double)> checkpoints = new(64);
+    private readonly List<(long, int)> drive = new(1024);
     private LevelAttempt? revived;
     private double before, attemptTime;
     private System.Numerics.Vector3? spawn;
@@ -96,7 +97,7 @@ public sealed class RideRecorder : IRuntimeSystem
         before = revive ? attemptTime : 0;
         track = own ? UserTrackHash.Of(UserTrackLevel.Folder!) : TrackHash.Of(contentRoot, index);
         prefs = runtime.Prefs.Snapshot();
-        steps = [new ScriptStep(0, ScriptAction.Scene, index.ToString(CultureInfo.InvariantCulture), 0)];
+        steps = new List<ScriptStep>(256) { new ScriptStep(0, ScriptAction.Scene, index.ToString(CultureInfo.InvariantCulture), 0) };
         Array.Clear(held);
         physicsSteps = 0;
         finishStep = -1;

@@ -31,6 +31,22 @@ public sealed class ClipLibraryTests : IDisposable
         { "music_level", true, 16, 32 },
     };
 
+    // The warm-up exists so that a sound first needed mid-ride costs that frame nothing: once it has run,
+    // asking for any built-in sound makes no garbage.
+    [Fact]
+    public async Task Once_warmed_every_built_in_sound_is_ready_without_allocating()
+    {
+        await ClipLibrary.WarmBuiltIns().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Same(ClipLibrary.WarmBuiltIns(), ClipLibrary.WarmBuiltIns());
+        foreach (var name in ClipLibrary.BuiltInNames)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var clip = ClipLibrary.BuiltIn(name);
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() == before, $"'{name}' was made again after the warm-up");
+            Assert.NotNull(clip);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(BuiltIns))]
     public void A_built_in_clip_is_the_same_every_time_audible_unclipped_and_its_loop_has_no_seam(string name, bool loop, double shortest, double longest)

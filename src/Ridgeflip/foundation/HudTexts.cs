@@ -1,0 +1,50 @@
+using System.Globalization;
+
+namespace Ridgeflip;
+
+/// <summary>
+/// Texts the HUD shows over and over in a ride (the clock, flip notices), made once when the game starts, so
+/// that a frame which changes one makes no new string. Values outside the tables are built as they come.
+/// </summary>
+public static class HudTexts
+{
+    // Twenty minutes is longer than any ride; a longer one still reads right, it only builds its texts.
+    private const int ClockSeconds = 20 * 60, Flips = 32;
+    private static readonly string[] Spaced = ClockTable(" : "), Tight = ClockTable(":");
+    private static readonly string[] BackFlips = CountTable("Back flip ", "+"), FrontFlips = CountTable("Front flip ", "+");
+
+    /// <summary>Minutes and seconds, two digits each, around the separator (75 with " : " gives "01 : 15").</summary>
+    public static string Clock(int seconds, string separator)
+    {
+        if (seconds >= 0 && seconds < ClockSeconds)
+        {
+            if (separator == " : ") return Spaced[seconds];
+            if (separator == ":") return Tight[seconds];
+        }
+        return BuildClock(seconds, separator);
+    }
+
+    /// <summary>The notice of the <paramref name="count"/>th flip in a row ("Back flip 2+").</summary>
+    public static string Flip(bool back, int count)
+    {
+        var table = back ? BackFlips : FrontFlips;
+        return count >= 0 && count < table.Length ? table[count] : (back ? "Back flip " : "Front flip ") + count.ToString(CultureInfo.InvariantCulture) + "+";
+    }
+
+    private static string BuildClock(int seconds, string separator) =>
+        (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + separator + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+
+    private static string[] ClockTable(string separator)
+    {
+        var t = new string[ClockSeconds];
+        for (int i = 0; i < t.Length; i++) t[i] = BuildClock(i, separator);
+        return t;
+    }
+
+    private static string[] CountTable(string prefix, string suffix)
+    {
+        var t = new string[Flips + 1];
+        for (int i = 0; i < t.Length; i++) t[i] = prefix + i.ToString(CultureInfo.InvariantCulture) + suffix;
+        return t;
+    }
+}
