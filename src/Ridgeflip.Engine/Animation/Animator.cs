@@ -15,9 +15,11 @@ namespace Ridgeflip.Engine.Animation;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, bool> bools = new();
-    private readonly Dictionary<string, int> ints = new();
-    private readonly Dictionary<string, float> floats = new();
+    // Sized at creation: the first parameter a level sets mid-ride (a checkpoint flag's "reached") then
+    // fills room made at load rather than growing the table in that frame.
+    private readonly Dictionary<string, bool> bools = new(4);
+    private readonly Dictionary<string, int> ints = new(4);
+    private readonly Dictionary<string, float> floats = new(4);
     private readonly Dictionary<int, float> layerWeights = new();
 
     /// <summary>The state entered when the animator wakes.</summary>

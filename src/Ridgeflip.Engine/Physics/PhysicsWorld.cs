@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
     private float subInvDt = 200f;
     private Vector3 gravity = DefaultGravity;
 
-    private const int IslandBodies = 128, IslandContacts = 512, IslandJoints = 128;
+    private const int IslandBodies = 128, IslandContacts = 512, IslandJoints = 128, ReservedContacts = 256;
 
     private PhysicsWorld(Runtime runtime)
     {
@@ -72,6 +72,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
         // before (a crash, a pile of props): sized for that now, such a step makes no garbage. Only room, so
         // the simulation is the same.
         world.Island.Reset(IslandBodies, IslandContacts, IslandJoints, world.ContactManager);
+        ContactReserve.Fill(world, ReservedContacts);
         return (world, anchor, shared);
     }
 

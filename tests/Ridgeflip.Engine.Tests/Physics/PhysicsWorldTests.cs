@@ -161,6 +161,32 @@ public class PhysicsWorldTests
         Assert.Equal(0, allocated);
     }
 
+    // The solver makes a new contact object whenever its pool of ended ones is empty: the first time the
+    // bike meets many things at once (stones, props, the rider thrown off) that would be garbage in the middle
+    // of a ride. Sixty balls landing in one step on a fresh world take theirs from the reserve; the buffers of
+    // the broad phase may still grow once, far less than sixty contacts would weigh.
+    [Fact]
+    public void Many_first_contacts_in_one_step_come_from_the_reserve()
+    {
+        using var s = new Sim();
+        Sim.Floor();
+        var balls = new List<RigidBody>();
+        for (int i = 0; i < 60; i++)
+        {
+            var b = Sim.Ball($"ball{i}", new Vector3(i * 1.5f - 45f, 40f, 0), r: 0.5f);
+            b.Owner.AddComponent<CountingListener>();
+            balls.Add(b);
+        }
+        s.Steps(2);
+        // Moving a body makes its new contacts at once, so the count starts before the move.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var b in balls) { b.Position = new Vector3(b.Position.X, 0.499f, 0); b.Velocity = Vector3.Zero; }
+        s.Steps(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(balls, b => Assert.True(b.GetComponent<CountingListener>()!.Stays > 0, $"{b.Owner.Name} touched nothing"));
+        Assert.True(allocated < 60 * 256 / 4, $"landing allocated {allocated} B");
+    }
+
     private sealed class CountingListener : Component
     {
         public int Stays, Triggers;
