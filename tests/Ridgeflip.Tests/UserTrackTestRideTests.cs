@@ -75,6 +75,45 @@ public class UserTrackTestRideTests
         Assert.False(File.Exists(Path.Combine(scratch, "reference.input")));
     }
 
+    /// <summary>The game's scenes with an empty stand-in for the editor's.</summary>
+    private sealed class WithEditor(Engine.Core.ISceneSource inner) : Engine.Core.ISceneSource
+    {
+        public bool Exists(int buildIndex) => buildIndex == TestRide.EditorScene || inner.Exists(buildIndex);
+        public void Build(int buildIndex, Engine.Core.Runtime runtime)
+        {
+            if (buildIndex != TestRide.EditorScene) inner.Build(buildIndex, runtime);
+        }
+    }
+
+    public static TheoryData<string> WaysBack => new()
+    {
+        // Escape during the ride leaves at once, without the pause panel.
+        "escape",
+        // The board's Home, after a finish.
+        "board",
+    };
+
+    [Theory, MemberData(nameof(WaysBack))]
+    public void Every_way_out_of_a_test_ride_leads_back_to_the_editor(string way)
+    {
+        using var d = new TempDir();
+        var scratch = Scratch(d);
+        using var g = MenuUp(d);
+        g.Rt.Scenes.Source = new WithEditor(g.Rt.Scenes.Source);
+        Assert.Null(TestRide.Begin(scratch, null, record: false));
+        RideWithThrottle(g);
+        if (way == "escape") g.Tap(Engine.Core.Key.Escape);
+        else
+        {
+            UserTrackLevelTests.RideToBoard(g);
+            Assert.True(g.Click("HomeLevel"));
+        }
+        g.RunUntil(() => g.Scene == TestRide.EditorScene, 10, "the editor's scene");
+        Assert.False(TestRide.Active);
+        Assert.NotNull(TestRide.LastResult);
+        Assert.Equal(way == "escape" ? "left" : "finished", TestRide.LastResult.Outcome);
+    }
+
     [Fact]
     public void A_damaged_scratch_copy_is_refused_and_nothing_loads()
     {

@@ -51,6 +51,14 @@ public sealed class UserTrackRules : ClassicRules
     }
 
     /// <inheritdoc />
+    public override void BoardRows(GameManager gm)
+    {
+        base.BoardRows(gm);
+        // The track's row pays as a level's does, but it has no level number to show.
+        if (gm.completeNumberText != null) gm.completeNumberText.Content = "-";
+    }
+
+    /// <inheritdoc />
     public override void MarkCompleted() { }
 
     /// <inheritdoc />

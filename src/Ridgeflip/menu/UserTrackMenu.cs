@@ -254,28 +254,29 @@ public class UserTrackMenu : Component
         root.AddComponent<Image>().Color = Rgba.Parse("#05080DC8");
         panel = root;
 
-        var box = UiKit.Rect(root.Transform, "Box", Centre, new Vector2(1760, 1000));
+        // Below the top banner, which stays up over the menu's panels.
+        var box = UiKit.Rect(root.Transform, "Box", Centre, new Vector2(1760, 880), new Vector2(0, -60));
         var boxImage = box.AddComponent<Image>();
         boxImage.Color = Rgba.Parse("#1C2433F4");
         boxImage.CornerRadius = 44;
         boxImage.RaycastTarget = false;
         var t = box.Transform;
 
-        heading = UiKit.Label(t, "Title", "MY TRACKS", 72, Centre, new Vector2(900, 100), new Vector2(0, 430), bold: true);
+        heading = UiKit.Label(t, "Title", "MY TRACKS", 72, Centre, new Vector2(900, 100), new Vector2(0, 370), bold: true);
         heading.Color = Mark;
-        SettingsLayout.Btn(t, "MyTracksClose", "X", new Vector2(820, 430), new Vector2(84, 84), Close, Grey);
+        SettingsLayout.Btn(t, "MyTracksClose", "X", new Vector2(820, 370), new Vector2(84, 84), Close, Grey);
 
-        var nameHead = UiKit.Label(t, "NameHeading", "TRACK", 28, Centre, new Vector2(600, 50), new Vector2(-560, 340), bold: true);
+        var nameHead = UiKit.Label(t, "NameHeading", "TRACK", 28, Centre, new Vector2(600, 50), new Vector2(-560, 290), bold: true);
         nameHead.Alignment = TextAlign.Left;
         nameHead.Color = Grey;
-        var bestHead = UiKit.Label(t, "BestHeading", "BEST", 28, Centre, new Vector2(300, 50), new Vector2(-110, 340), bold: true);
+        var bestHead = UiKit.Label(t, "BestHeading", "BEST", 28, Centre, new Vector2(300, 50), new Vector2(-110, 290), bold: true);
         bestHead.Color = Grey;
 
         for (int i = 0; i < RowsPerPage; i++)
         {
             int r = i;
-            float y = 260 - i * 110;
-            var o = UiKit.Rect(t, "Row" + (i + 1).ToString(CultureInfo.InvariantCulture), Centre, new Vector2(1680, 96), new Vector2(0, y));
+            float y = 215 - i * 100;
+            var o = UiKit.Rect(t, "Row" + (i + 1).ToString(CultureInfo.InvariantCulture), Centre, new Vector2(1680, 90), new Vector2(0, y));
             var back = o.AddComponent<Image>();
             back.Color = Rgba.Parse(i % 2 == 0 ? "#26304200" : "#2A354A80");
             back.CornerRadius = 20;
@@ -298,12 +299,12 @@ public class UserTrackMenu : Component
 
         empty = UiKit.Label(t, "Empty", "", 40, Centre, new Vector2(1200, 90), new Vector2(0, 100));
         empty.Color = Dim;
-        prev = SettingsLayout.Btn(t, "PagePrev", "◀", new Vector2(-160, -420), new Vector2(90, 76), () => Page(-1), Grey);
-        next = SettingsLayout.Btn(t, "PageNext", "▶", new Vector2(160, -420), new Vector2(90, 76), () => Page(1), Grey);
-        pageText = UiKit.Label(t, "PageNumber", "", 32, Centre, new Vector2(200, 70), new Vector2(0, -420), bold: true);
+        prev = SettingsLayout.Btn(t, "PagePrev", "◀", new Vector2(-160, -380), new Vector2(90, 76), () => Page(-1), Grey);
+        next = SettingsLayout.Btn(t, "PageNext", "▶", new Vector2(160, -380), new Vector2(90, 76), () => Page(1), Grey);
+        pageText = UiKit.Label(t, "PageNumber", "", 32, Centre, new Vector2(200, 70), new Vector2(0, -380), bold: true);
         pageText.Color = Dim;
-        newTrack = SettingsLayout.Btn(t, "NewTrack", "NEW TRACK", new Vector2(-620, -420), new Vector2(320, 84), () => Edit(null), Mark, 34);
-        SettingsLayout.Btn(t, "MyTracksBack", "BACK", new Vector2(660, -420), new Vector2(240, 84), Close, Grey, 34);
+        newTrack = SettingsLayout.Btn(t, "NewTrack", "NEW TRACK", new Vector2(-620, -380), new Vector2(320, 84), () => Edit(null), Mark, 34);
+        SettingsLayout.Btn(t, "MyTracksBack", "BACK", new Vector2(660, -380), new Vector2(240, 84), Close, Grey, 34);
 
         // The delete question, over the list.
         confirm = UiKit.Rect(root.Transform, "ConfirmDelete", Centre, default);

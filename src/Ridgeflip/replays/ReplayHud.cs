@@ -70,7 +70,9 @@ public sealed class ReplayHud
         bg.Color = UiKit.Panel;
         bg.CornerRadius = 26;
         var mode = GameCatalogue.Mode(ride.Mode)?.Name ?? "";
-        var title = string.Create(CultureInfo.InvariantCulture, $"REPLAY  ·  {mode.ToUpperInvariant()}  LEVEL {ride.Level}  ·  {Stars(ride)}");
+        var title = ride.Scene == UserTrackLevel.Scene
+            ? $"REPLAY  ·  {UserTrackLevel.Name.ToUpperInvariant()}  ·  {Stars(ride)}"
+            : string.Create(CultureInfo.InvariantCulture, $"REPLAY  ·  {mode.ToUpperInvariant()}  LEVEL {ride.Level}  ·  {Stars(ride)}");
         UiKit.Label(banner.Transform, "Title", title, 30, new Vector2(0.5f, 1f), new Vector2(740, 44), new Vector2(0, -30), bold: true);
         var clock = UiKit.Label(banner.Transform, "Clock", "", 50, new Vector2(0.5f, 0.5f), new Vector2(420, 64), new Vector2(-120, -14), bold: true);
         var state = UiKit.Label(banner.Transform, "Speed", "", 40, new Vector2(0.5f, 0.5f), new Vector2(260, 64), new Vector2(230, -14), bold: true);

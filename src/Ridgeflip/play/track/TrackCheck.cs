@@ -306,6 +306,7 @@ public static class LevelRefusal
         foreach (var issue in issues) Log.Error($"Track '{track}': {issue}");
         Reason = $"the level's track '{track}' failed the content check: {issues[0]}" + (issues.Count > 1 ? $" (and {issues.Count - 1} more)" : "");
         NoticeToast.Show("This level can't be played: its track file is damaged. Back to the menu.", 6f);
-        Engine.Core.Runtime.Current.Scenes.Load(GameCatalogue.MenuScene);
+        // Back where the level was started from: the menu, or the editor after a test ride.
+        Engine.Core.Runtime.Current.Scenes.Load(ModeRules.Current.HomeScene);
     }
 }
