@@ -9,6 +9,7 @@ public sealed class RidgeflipGame : IGameHooks
 {
     private StartDriver? start;
     private UserTrackStart? trackStart;
+    private EditorSession.Opener? edit;
 
     /// <summary>The content folder beside the binary.</summary>
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
@@ -20,7 +21,7 @@ public sealed class RidgeflipGame : IGameHooks
     public string AppVersion => "1.0";
 
     /// <inheritdoc />
-    public IReadOnlySet<string> ExtraOptions { get; } = new HashSet<string> { "ads", "replay", "track" };
+    public IReadOnlySet<string> ExtraOptions { get; } = new HashSet<string> { "ads", "replay", "track", "edit" };
 
     /// <inheritdoc />
     public string ExtraUsage =>
@@ -31,7 +32,10 @@ public sealed class RidgeflipGame : IGameHooks
         + "  --replay FILE                    watch a kept or exported ride (its level, bike and inputs); headless it\n"
         + "                                   plays to the ride's end and stops (with --report, the final state)\n"
         + "  --track FOLDER [--bike N]        play a track folder (track.json, scene.json, setpieces.json) as a Classic\n"
-        + "                                   level, through the menu as My tracks does; its input scripts start 'scene 51'";
+        + "                                   level, through the menu as My tracks does; its input scripts start 'scene 51'"
+        + "\n  --edit FILE                      open the track editor on a track: a track folder of your own, or a shipped\n"
+        + "                                   track's file (content/tracks/05.json), saved in place only when the game\n"
+        + "                                   runs from its repository, else as a new track of your own";
 
     /// <inheritdoc />
     public string? CheckOptions(HostOptions options)
@@ -44,6 +48,7 @@ public sealed class RidgeflipGame : IGameHooks
             if (options.StartMode != null || options.Extra.ContainsKey("replay")) return "--track plays its own level; leave out --start and --replay";
             if (UserTrackStore.BundleDamage(folder, ContentRoot) is { } damage) return $"--track {folder}: {damage}";
         }
+        if (options.Extra.TryGetValue("edit", out var edited) && EditorSession.Refusal(edited) is { } cannot) return $"--edit {edited}: {cannot}";
         if (options.StartMode is { } mode && GameCatalogue.Mode(mode) is { } info)
         {
             int level = options.StartLevel ?? 1;
@@ -103,6 +108,7 @@ public sealed class RidgeflipGame : IGameHooks
         Sdk.AdServices.Install(runtime, Sdk.AdSettings.ForRun(content.Root, dataDir, adsPreset, options.Headless));
         start = options.StartMode is { } mode ? new StartDriver(mode, options.StartLevel ?? 1, options.Bike) : null;
         trackStart = options.Extra.TryGetValue("track", out var trackFolder) ? new UserTrackStart(trackFolder, options.Bike) : null;
+        edit = options.Extra.TryGetValue("edit", out var editFile) ? new EditorSession.Opener(editFile) : null;
     }
 
     /// <inheritdoc />
@@ -110,6 +116,7 @@ public sealed class RidgeflipGame : IGameHooks
     {
         start?.Poll(runtime);
         trackStart?.Poll(runtime);
+        edit?.Poll(runtime);
         DisplayPrefs.Track(runtime);
     }
 
@@ -164,6 +171,7 @@ public sealed class RidgeflipGame : IGameHooks
             .Concat(ParachuteLayer.Problems(content.Root).Select(p => ParachuteIssue(p.File, p.Problem)))
             .Concat(RaceCatalogue.Problems(content.Root).Select(p => new ContentIssue("content/modes/race/race.json", p.Contains(':') ? p[..p.IndexOf(':')] : "file", p.Contains(": ") ? p[(p.IndexOf(": ") + 2)..] : p)))
             .Concat(BalloonLayerCheck.Problems(content.Root).Select(p => PlacedIssue(p.File, p.Problem, "balloons")))
+            .Concat(LevelGroundCheck.Problems(content.Root))
             .Concat(SetPieceLayer.Problems(content.Root).Select(p => PlacedIssue(p.File, p.Problem, "pieces")))
             .Concat(VolumeCheck.Check(content.Root));
 
@@ -289,6 +297,7 @@ public static class GameState
         LeaderBoard.ResetStatics();
         MulitplayerProfile.ResetStatics();
         SmoothFollow.ins = null;
+        EditorSession.Reset();
         LevelComplete_bikeUnlockStats.ins = null;
         StarsCollector.instance = null;
         MM_ModeLockManagement.ResetStatics();

@@ -47,12 +47,14 @@ internal static class SmallBundle
 
         """;
 
-    public static string Make(TempDir dir, string track = Track)
+    public static string Make(TempDir dir, string track = Track) => Make(dir.Path, track);
+
+    public static string Make(string parent, string track = Track, string scene = Scene)
     {
-        string folder = Path.Combine(dir.Path, "bundle");
+        string folder = Path.Combine(parent, "bundle");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, TrackBundle.TrackName), track);
-        File.WriteAllText(Path.Combine(folder, TrackBundle.SceneName), Scene);
+        File.WriteAllText(Path.Combine(folder, TrackBundle.SceneName), scene);
         File.WriteAllText(Path.Combine(folder, TrackBundle.SetPiecesName), SetPieces);
         return folder;
     }

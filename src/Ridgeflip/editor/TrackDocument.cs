@@ -91,7 +91,7 @@ public readonly record struct TrackPiece(string Kind, IReadOnlyList<double> Numb
 /// into the undo history; the objects along the track are held by their distance along the ground, so a
 /// piece changed before them moves them with the ground.
 /// </summary>
-public sealed class TrackDocument
+public sealed partial class TrackDocument
 {
     private readonly List<DocumentFile> files = new();
     private List<PlacedObject>? objects;
@@ -366,6 +366,7 @@ public sealed class TrackDocument
     /// <summary>Moves <paramref name="obj"/> to <paramref name="distance"/> along the ground, snapped to a tenth of a metre and kept on the track.</summary>
     public void MoveObject(PlacedObject obj, double distance)
     {
+        if (obj.Kind == "checkpoint") { MoveCheckpoint(obj, distance); return; }
         double d = Math.Clamp(Math.Round(distance * 10) / 10, 0, Path.Length);
         var key = obj.Key;
         Edit($"move {obj.Label}", () =>
@@ -434,6 +435,20 @@ public sealed class EditHistory
         undo.Add(new Step(label, before, after));
         if (undo.Count > Depth) undo.RemoveAt(0);
         redo.Clear();
+    }
+
+    /// <summary>Steps that can be undone; a mark for <see cref="Merge"/>.</summary>
+    public int Count => undo.Count;
+
+    /// <summary>Makes the steps taken since <paramref name="mark"/> (a <see cref="Count"/> read before them) one step, named as the last
+    /// of them: a handle dragged is one edit, however many moves the drag made.</summary>
+    public void Merge(int mark)
+    {
+        if (mark < 0 || undo.Count - mark < 2) return;
+        var first = undo[mark];
+        var last = undo[^1];
+        undo.RemoveRange(mark, undo.Count - mark);
+        undo.Add(new Step(last.Label, first.Before, last.After));
     }
 
     /// <summary>True when there is a step to undo.</summary>

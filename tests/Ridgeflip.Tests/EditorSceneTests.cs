@@ -1,0 +1,163 @@
+using System.Numerics;
+using Ridgeflip.Engine.Core;
+using Ridgeflip.Engine.Hosting;
+using Ridgeflip.Engine.Platform;
+
+namespace Ridgeflip.Tests;
+
+public class EditorSceneTests
+{
+    private static GameRun Edit(TempDir dir, string path)
+    {
+        var options = HostOptions.Parse(["--headless", "--edit", path, "--run-for", "600"], new RidgeflipGame().ExtraOptions);
+        var g = new GameRun(store: ProgressStore.Open(dir.File("progress.db")), options: options);
+        Level.RunClosingAds(g, () => g.Scene == EditorSession.Scene && TrackEditor.Current != null, 30, "the editor");
+        g.Session.Step();
+        return g;
+    }
+
+    [Fact]
+    public void The_editor_opens_a_bundle_builds_its_track_and_edits_it_through_the_panel()
+    {
+        using var dir = new TempDir();
+        string folder = SmallBundle.Make(dir);
+        using var g = Edit(dir, folder);
+        var editor = TrackEditor.Current!;
+        var doc = editor.Document;
+        Assert.Equal(Path.Combine(folder, TrackBundle.TrackName), doc.Bundle.Track);
+        // The view shows the game's own track, built from the document: the same ground line.
+        Assert.NotNull(Track.Current);
+        Assert.Equal(doc.Ground.Count, Track.Current!.Line.Count);
+        Assert.Equal(doc.Ground[^1], Track.Current.Line[^1]);
+        Assert.Empty(editor.Checks);
+
+        // Select the kicker, add a hill after it, set its height with the panel's +, undo and redo.
+        editor.Select(2);
+        editor.ChooseKind("hill");
+        Assert.True(g.Click("PieceAdd"));
+        Assert.Equal("hill", doc.Pieces[3].Kind);
+        Assert.Equal(3, editor.Selected);
+        Assert.True(g.Click("Plus1"));
+        Assert.Equal(2.25, doc.Pieces[3].Numbers[1], 6);
+        Assert.True(g.Click("EditorUndo"));
+        Assert.Equal(2, doc.Pieces[3].Numbers[1], 6);
+        Assert.True(g.Click("EditorRedo"));
+        Assert.Equal(2.25, doc.Pieces[3].Numbers[1], 6);
+        // The track on screen follows once the edit settles.
+        g.Session.RunTo(g.Session.Time + 0.5);
+        Assert.Equal(doc.Ground[^1], Track.Current!.Line[^1]);
+
+        // Ctrl+Z from the keyboard takes the height back.
+        g.Rt.Input.SetKey(Key.LeftControl, true);
+        g.Tap(Key.Z);
+        g.Rt.Input.SetKey(Key.LeftControl, false);
+        Assert.Equal(2, doc.Pieces[3].Numbers[1], 6);
+
+        Assert.True(g.Click("EditorSave"));
+        Assert.Contains("[\"hill\", 18, 2]", File.ReadAllText(Path.Combine(folder, TrackBundle.TrackName)));
+        Assert.False(doc.IsDirty);
+    }
+
+    [Fact]
+    public void Leaving_for_the_menu_and_coming_back_keeps_the_document_its_history_and_the_view()
+    {
+        using var dir = new TempDir();
+        using var g = Edit(dir, SmallBundle.Make(dir));
+        var editor = TrackEditor.Current!;
+        editor.Document.SetTheme("snow");
+        editor.Select(4);
+        editor.View.Zoom(0.5f, new Vector2(300, 300), g.Rt.ScreenSize);
+        var centre = editor.View.Centre;
+        float scale = editor.View.MetresPerPixel;
+
+        g.Tap(Key.Escape);
+        Level.RunClosingAds(g, () => g.Scene == GameCatalogue.MenuScene && MenuManager.instance is { IsStartedUp: true }, 20, "the menu");
+        Assert.Null(TrackEditor.Current);
+        // The menu's own way back in.
+        Level.RunClosingAds(g, () => g.Rt.GetSystem<Engine.UI.UISystem>()!.Click("TrackEditorButton"), 10, "the Track editor button");
+        g.RunUntil(() => g.Scene == EditorSession.Scene && TrackEditor.Current != null, 10, "the editor again");
+        var back = TrackEditor.Current!;
+        Assert.NotSame(editor, back);
+        Assert.Equal("snow", back.Document.Theme);
+        Assert.Equal(4, back.Selected);
+        Assert.Equal(centre, back.View.Centre);
+        Assert.Equal(scale, back.View.MetresPerPixel);
+        Assert.True(back.Document.History.Undo());
+        Assert.Equal("meadow", back.Document.Theme);
+    }
+
+    [Fact]
+    public void A_handle_dragged_on_the_ground_sets_its_number_in_one_step_of_the_history()
+    {
+        using var dir = new TempDir();
+        using var g = Edit(dir, SmallBundle.Make(dir));
+        var editor = TrackEditor.Current!;
+        var doc = editor.Document;
+        editor.Select(0);
+        // The first flat's length handle stands where the piece ends.
+        var screen = g.Rt.ScreenSize;
+        var end = editor.View.ToScreen(doc.Path.At((float)doc.PieceStarts()[1]).Point, screen);
+        int steps = doc.History.Count;
+        g.Rt.Input.MousePosition = end;
+        g.Rt.Input.SetMouse(true, end);
+        g.Session.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            g.Rt.Input.MousePosition = end + new Vector2(i * 20, 0);
+            g.Session.Step();
+        }
+        g.Rt.Input.SetMouse(false, end + new Vector2(100, 0));
+        g.Session.Step();
+        double expected = 40 + 100 * editor.View.MetresPerPixel;
+        Assert.Equal(Math.Round(expected * 20) / 20, doc.Pieces[0].Numbers[0], 6);
+        Assert.Equal(steps + 1, doc.History.Count);
+        Assert.True(doc.History.Undo());
+        Assert.Equal(40, doc.Pieces[0].Numbers[0]);
+    }
+
+    public static TheoryData<string, string, bool?> EditTargets() => new()
+    {
+        // a shipped track's file in a checkout: edited in place
+        { "repo", "content/tracks/05.json", false },
+        // the same file beside an installed game: a copy that saves as the player's own
+        { "installed", "content/tracks/05.json", true },
+        // a track folder of the player's own
+        { "bundle", "bundle", false },
+        // nothing there
+        { "missing", "nowhere/track.json", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(EditTargets))]
+    public void Edit_opens_shipped_files_in_place_only_inside_a_checkout(string where, string path, bool? untitled)
+    {
+        using var dir = new TempDir();
+        string root = Path.Combine(dir.Path, where);
+        Directory.CreateDirectory(root);
+        if (where == "repo") Directory.CreateDirectory(Path.Combine(root, ".git"));
+        if (where is "repo" or "installed")
+        {
+            Directory.CreateDirectory(Path.Combine(root, "content", "tracks"));
+            File.Copy(Path.Combine(RidgeflipGame.DefaultContentRoot, "tracks", "05.json"), Path.Combine(root, path));
+        }
+        string full = where == "bundle" ? SmallBundle.Make(root) : Path.Combine(root, path);
+        string? refusal = EditorSession.Refusal(full);
+        if (untitled == null) { Assert.Contains("no such file", refusal); return; }
+        Assert.Null(refusal);
+        var (bundle, isUntitled) = EditorSession.Resolve(full);
+        Assert.Equal(untitled, isUntitled);
+        Assert.True(File.Exists(bundle.Track));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_refused_on_the_command_line_with_its_place()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("track.json"), "{\n  \"pieces\": [\n    [\"flat\", 40\n  ]\n}\n");
+        var (code, _, err) = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--data-dir", dir.Path, "--edit", dir.File("track.json"), "--run-for", "5");
+        Assert.Equal(2, code);
+        Assert.Contains("--edit", err);
+        Assert.Contains("line 5: expected , or ]", err);
+    }
+}
+
