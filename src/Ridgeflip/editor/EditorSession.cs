@@ -30,6 +30,12 @@ public static class EditorSession
     /// <summary>A line for the editor's status bar when it starts next (the result of a test ride, say).</summary>
     public static string? Notice { get; set; }
 
+    /// <summary>True from the start of a test ride until the editor is back.</summary>
+    public static bool Riding { get; set; }
+
+    /// <summary>True once a document other than the last one is open: what the scratch folder holds belongs to the old one.</summary>
+    internal static bool Fresh { get; set; }
+
     /// <summary>Back to nothing open (a fresh run, or a test).</summary>
     public static void Reset()
     {
@@ -39,6 +45,8 @@ public static class EditorSession
         Pending = null;
         Untitled = false;
         Notice = null;
+        Riding = false;
+        Fresh = false;
     }
 
     /// <summary>Opens <paramref name="path"/> (a bundle folder, or a shipped track's file) in the editor scene.</summary>
@@ -99,6 +107,7 @@ public static class EditorSession
                 Pending = null;
                 var (bundle, untitled) = Resolve(path);
                 Document = TrackDocument.Load(bundle);
+                Fresh = true;
                 Untitled = untitled;
                 View = null;
                 Selected = 0;
@@ -106,6 +115,7 @@ public static class EditorSession
             else if (Document == null)
             {
                 Document = TrackDocument.Load(TrackBundle.InFolder(TemplateFolder(contentRoot)));
+                Fresh = true;
                 Untitled = true;
                 View = null;
                 Selected = 0;

@@ -59,7 +59,7 @@ public sealed class DocumentFile
     /// <summary>"track", "scene", "setpieces" or a mode layer's folder name.</summary>
     public string Role { get; }
     /// <summary>Where it is saved.</summary>
-    public string Path { get; }
+    public string Path { get; internal set; }
     /// <summary>The text on disk when loaded or last saved (null: the file did not exist).</summary>
     public string? Original { get; private set; }
     /// <summary>The file as edited (null while it does not exist).</summary>
@@ -72,6 +72,12 @@ public sealed class DocumentFile
     internal void Restore(string? text) => Json = text == null ? null : Parse(text);
 
     internal void Saved() => Original = Text;
+
+    internal void Saved(string path)
+    {
+        Path = path;
+        Original = Text;
+    }
 
     private JsonText Parse(string text)
     {
@@ -108,6 +114,8 @@ public sealed partial class TrackDocument
         if (bundle.Scene != null) files.Add(SceneFile = new DocumentFile("scene", bundle.Scene));
         if (bundle.SetPieces != null) files.Add(SetPieceFile = new DocumentFile("setpieces", bundle.SetPieces));
         foreach (var (layer, path) in bundle.Layers) files.Add(new DocumentFile(layer, path));
+        // A shipped track's reference ride starts in its own scene and is recorded by the command line, not here.
+        if (OwnsReference && File.Exists(bundle.Reference)) Reference = referenceSaved = File.ReadAllText(bundle.Reference!);
         History = new EditHistory(this);
     }
 
@@ -133,7 +141,23 @@ public sealed partial class TrackDocument
     public event Action? Changed;
 
     /// <summary>True when some file differs from the disk.</summary>
-    public bool IsDirty => files.Any(f => f.Changed);
+    public bool IsDirty => files.Any(f => f.Changed) || Reference != referenceSaved;
+
+    private string? referenceSaved;
+
+    /// <summary>The track's reference ride (an input script), for a track folder; null while it has none.</summary>
+    public string? Reference { get; private set; }
+
+    /// <summary>True for a track folder, whose reference ride is its own reference.input.</summary>
+    public bool OwnsReference => System.IO.Path.GetFileName(Bundle.Reference) == TrackBundle.ReferenceName;
+
+    /// <summary>Takes <paramref name="text"/> as the reference ride (a recorded test ride); it is written with the next save.</summary>
+    public void SetReference(string? text)
+    {
+        if (!OwnsReference || text == Reference) return;
+        Reference = text;
+        Changed?.Invoke();
+    }
 
     private TextObject TrackRoot => (TextObject)TrackFile.Json!.Root;
 
@@ -388,6 +412,32 @@ public sealed partial class TrackDocument
                 WriteAtomically(f.Path, text);
                 f.Saved();
             }
+        if (OwnsReference && Reference != referenceSaved && Bundle.Reference is { } reference)
+        {
+            if (Reference != null) WriteAtomically(reference, Reference);
+            else if (File.Exists(reference)) File.Delete(reference);
+            referenceSaved = Reference;
+        }
+    }
+
+    /// <summary>The document now lives in the track folder <paramref name="folder"/>, whose files were written from it
+    /// (a new track saved for the first time): later saves go there, and nothing is left to save.</summary>
+    public void SavedAs(string folder)
+    {
+        Bundle = TrackBundle.InFolder(folder);
+        TrackFile.Saved(Bundle.Track);
+        SceneFile?.Saved(Bundle.Scene!);
+        SetPieceFile?.Saved(Bundle.SetPieces!);
+        referenceSaved = Reference;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Marks every file as saved after something else wrote them (the track store).</summary>
+    public void MarkSaved()
+    {
+        foreach (var f in files) f.Saved();
+        referenceSaved = Reference;
+        Changed?.Invoke();
     }
 
     /// <summary>Writes the document as a bundle folder (track.json, scene.json, setpieces.json and the reference ride
@@ -402,9 +452,9 @@ public sealed partial class TrackDocument
             if (f?.Text is { } text) WriteAtomically(target, text);
             else if (File.Exists(target)) File.Delete(target);
         }
-        if (Bundle.Reference is { } reference && File.Exists(reference)
-            && System.IO.Path.GetFullPath(reference) != System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, TrackBundle.ReferenceName)))
-            File.Copy(reference, System.IO.Path.Combine(folder, TrackBundle.ReferenceName), overwrite: true);
+        string ride = System.IO.Path.Combine(folder, TrackBundle.ReferenceName);
+        if (Reference != null) WriteAtomically(ride, Reference);
+        else if (File.Exists(ride)) File.Delete(ride);
     }
 
     // A crash half way through a save must not leave a track file cut short.

@@ -63,6 +63,13 @@ public sealed partial class TrackEditor : Component
             return;
         }
         Document = EditorSession.Document;
+        if (EditorSession.Fresh)
+        {
+            // A test ride's leftovers (its reference ride, its star time) belong to the track that was open before.
+            EditorSession.Fresh = false;
+            try { if (Directory.Exists(EditorSession.ScratchFolder(Owner.Runtime))) Directory.Delete(EditorSession.ScratchFolder(Owner.Runtime), recursive: true); }
+            catch (IOException) { }
+        }
         Selected = Math.Clamp(EditorSession.Selected, 0, Document.Pieces.Count - 1);
         Document.Changed += OnChanged;
         BuildUi();
