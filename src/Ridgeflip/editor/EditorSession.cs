@@ -49,19 +49,16 @@ public static class EditorSession
         Fresh = false;
     }
 
-    /// <summary>Opens <paramref name="path"/> (a bundle folder, or a shipped track's file) in the editor scene.</summary>
-    public static void Edit(string path)
+    /// <summary>Opens <paramref name="bundleFolder"/> (a track folder, or a shipped track's file) in the editor scene; null starts a
+    /// new track from the empty template.</summary>
+    public static void Open(string? bundleFolder)
     {
-        Pending = path;
-        Runtime.Current.Scenes.Load(Scene);
-    }
-
-    /// <summary>Starts a new track from the empty template in the editor scene.</summary>
-    public static void NewTrack()
-    {
-        Pending = null;
-        Document = null;
-        View = null;
+        Pending = bundleFolder;
+        if (bundleFolder == null)
+        {
+            Document = null;
+            View = null;
+        }
         Runtime.Current.Scenes.Load(Scene);
     }
 
