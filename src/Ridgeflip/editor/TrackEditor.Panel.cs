@@ -72,8 +72,8 @@ public sealed partial class TrackEditor
         bottom.AddComponent<Image>().Color = UiKit.Panel;
         statusText = UiKit.Label(bottom.Transform, "Status", "", 28, new Vector2(0, 1), new Vector2(1400, 44), new Vector2(24, -4));
         statusText.Alignment = TextAlign.Left;
-        var help = UiKit.Label(bottom.Transform, "Keys", "Drag: pan   Wheel/Q/E: zoom   F: fit   Tab: next piece   A: add   Backspace: remove   C: checkpoint at cursor   Ctrl+Z/Ctrl+Y: undo/redo   Ctrl+S: save   T: test ride (Shift: from the checkpoint nearest the cursor)   Esc: menu",
-            20, new Vector2(0, 0), new Vector2(1900, 40), new Vector2(24, 6));
+        var help = UiKit.Label(bottom.Transform, "Keys", "Drag: pan · Wheel, Q, E: zoom · F: fit · Tab: next piece · A: add · Backspace: remove · C: checkpoint · Ctrl+Z, Ctrl+Y: undo, redo · Ctrl+S: save · T: test ride (Shift+T: from the nearest checkpoint) · R: record · P: prove it · Esc: menu",
+            19, new Vector2(0, 0), new Vector2(1880, 40), new Vector2(24, 6));
         help.Alignment = TextAlign.Left;
         help.Color = Rgba.Parse("#B8C2D0");
 

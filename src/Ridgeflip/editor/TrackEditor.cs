@@ -72,6 +72,7 @@ public sealed partial class TrackEditor : Component
         }
         Selected = Math.Clamp(EditorSession.Selected, 0, Document.Pieces.Count - 1);
         Document.Changed += OnChanged;
+        BackFromRide();
         BuildUi();
         if (EditorSession.View is { } kept) View = kept.Copy();
         else FitAll();
@@ -142,6 +143,7 @@ public sealed partial class TrackEditor : Component
         if (Document == null) return;
         HandleKeys();
         HandlePointer();
+        PollProof();
         if (previewStale && (drag == DragKind.None || Time.UnscaledElapsed - previewAt > 0.35f)) RebuildPreview();
         PlaceCamera();
         PlaceMarkers();
@@ -225,6 +227,9 @@ public sealed partial class TrackEditor : Component
             if (input.WasPressed(Key.A)) AddPiece();
             if (input.WasPressed(Key.Backspace)) RemoveSelected();
             if (input.WasPressed(Key.C)) AddCheckpointAtCursor();
+            if (input.WasPressed(Key.T)) StartTestRide(fromCursor: shift, record: false);
+            if (input.WasPressed(Key.R)) StartTestRide(fromCursor: false, record: true);
+            if (input.WasPressed(Key.P)) ProveReference();
         }
     }
 
@@ -496,9 +501,9 @@ public sealed partial class TrackEditor : Component
         if (EditorSession.Untitled) { BeginNaming(); return; }
         try
         {
-            int changed = Document.Files.Count(f => f.Changed);
-            Document.Save();
-            SetStatus(changed == 0 ? "Nothing to save" : $"Saved {changed} file{(changed == 1 ? "" : "s")} to {Describe(Document.Bundle)}");
+            if (!Document.IsDirty) { SetStatus("Nothing to save"); return; }
+            if (!SaveToStore()) Document.Save();
+            SetStatus($"Saved {Describe(Document.Bundle)}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
