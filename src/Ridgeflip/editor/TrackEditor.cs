@@ -76,7 +76,8 @@ public sealed partial class TrackEditor : Component
         BuildUi();
         if (EditorSession.View is { } kept) View = kept.Copy();
         else FitAll();
-        SetStatus(EditorSession.Notice ?? $"Editing {Describe(Document.Bundle)}");
+        EnsureRowVisible();
+        SetStatus(EditorSession.Notice ?? (EditorSession.Untitled ? "Editing a new track: Save asks for its name" : $"Editing {Describe(Document.Bundle)}"));
         EditorSession.Notice = null;
         RefreshPanel();
     }
