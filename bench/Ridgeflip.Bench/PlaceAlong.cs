@@ -25,7 +25,8 @@ internal static class PlaceAlong
     public static int Run(string[] args)
     {
         if (args.Length == 3 && args[0] == "--verify") return Verify(Path.GetFullPath(args[1]), Path.GetFullPath(args[2]));
-        if (args.Length != 1) { Console.Error.WriteLine("place CONTENT | place --verify OLD_CONTENT NEW_CONTENT"); return 2; }
+        if (args.Length == 2 && args[0] == "--bundle") return Bundle(Path.GetFullPath(args[1]));
+        if (args.Length != 1) { Console.Error.WriteLine("place CONTENT | place --bundle FOLDER | place --verify OLD_CONTENT NEW_CONTENT"); return 2; }
         string content = Path.GetFullPath(args[0]);
         // Prop runs read the same before and after, so a second pass would take distances for x: refuse one.
         if (Directory.GetFiles(Path.Combine(content, "scenes"), "*.json").Any(f => File.ReadAllText(f).Contains("\"along\"", StringComparison.Ordinal)))
@@ -51,14 +52,31 @@ internal static class PlaceAlong
 
     // ---- scenes ----------------------------------------------------------------------------------------
 
+    /// <summary>A track's folder of files (scene.json over track.json), as the editor and the player's tracks keep them.</summary>
+    private static int Bundle(string folder)
+    {
+        string scene = Path.Combine(folder, "scene.json"), track = Path.Combine(folder, "track.json");
+        if (File.ReadAllText(scene).Contains("\"along\"", StringComparison.Ordinal)) { Console.Error.WriteLine($"place: {folder} is placed along its track already"); return 2; }
+        var (n, m) = MigrateScene(scene, TrackPath.Of(TrackFile.Load(track)));
+        var (pn, pm) = MigrateProps(track);
+        Console.WriteLine($"{n + pn} numbers moved, {m + pm} not hit exactly");
+        return m + pm == 0 ? 0 : 1;
+    }
+
     private static (int Moved, int Misses) MigrateScene(string content, string file)
+    {
+        var opts = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(file), opts);
+        var (track, folder) = TrackOf(doc.RootElement);
+        if (track == null) { Console.WriteLine($"{Short(file)}: no Track, left as it is"); return (0, 0); }
+        return MigrateScene(file, TrackPath.Of(TrackFile.Load(Path.Combine(content, folder, track + ".json"))));
+    }
+
+    private static (int Moved, int Misses) MigrateScene(string file, TrackPath path)
     {
         byte[] bytes = File.ReadAllBytes(file);
         var opts = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
         using var doc = JsonDocument.Parse(bytes, opts);
-        var (track, folder) = TrackOf(doc.RootElement);
-        if (track == null) { Console.WriteLine($"{Short(file)}: no Track, left as it is"); return (0, 0); }
-        var path = TrackPath.Of(TrackFile.Load(Path.Combine(content, folder, track + ".json")));
 
         // Every "position" property of the file in text order, and whether it is a track-bound object's.
         var positions = new List<(bool Bound, JsonElement Value, string Where)>();
