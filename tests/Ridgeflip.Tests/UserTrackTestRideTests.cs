@@ -91,6 +91,8 @@ public class UserTrackTestRideTests
         "escape",
         // The board's Home, after a finish.
         "board",
+        // Watching the ride from the board, then leaving the watch.
+        "watch",
     };
 
     [Theory, MemberData(nameof(WaysBack))]
@@ -106,12 +108,20 @@ public class UserTrackTestRideTests
         else
         {
             UserTrackLevelTests.RideToBoard(g);
-            Assert.True(g.Click("HomeLevel"));
+            if (way == "board") Assert.True(g.Click("HomeLevel"));
+            else
+            {
+                Assert.True(g.Click(ReplayButtons.WatchName));
+                g.RunUntil(() => ReplayWatch.Watching && g.Scene == UserTrackLevel.Scene, 10, "the ride being watched");
+                g.RunTo(g.Session.Time + 1);
+                ReplayWatch.Of(g.Rt)!.Leave();
+            }
         }
         g.RunUntil(() => g.Scene == TestRide.EditorScene, 10, "the editor's scene");
         Assert.False(TestRide.Active);
         Assert.NotNull(TestRide.LastResult);
         Assert.Equal(way == "escape" ? "left" : "finished", TestRide.LastResult.Outcome);
+        Assert.False(ReplayWatch.Watching);
     }
 
     [Fact]

@@ -233,7 +233,8 @@ public sealed class ReplayWatch : IRuntimeSystem, IFrameClock
         Time.TimeScale = 1f;
         MenuManager.AskForLevelGridOnReturn();
         Ads_manager.instance?.ShowLoading(true);
-        runtime.Scenes.LoadAsync(GameCatalogue.MenuScene);
+        // A watch from a test ride goes back to the editor, as the ride would have.
+        runtime.Scenes.LoadAsync(ModeRules.Current.HomeScene);
     }
 
     /// <summary>Writes the watched ride to the data folder's exports/; returns the file, or null (logged) when it cannot.</summary>
