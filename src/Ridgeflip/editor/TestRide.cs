@@ -104,7 +104,7 @@ public static class TestRide
         if (folder == null) return;
         try
         {
-            WriteReference(folder, ride);
+            WriteReference(folder, ride, GameManager.currentTimer);
             LastResult = new TestRideResult("finished", ride.Stars, ride.Time, true, $"Reference ride recorded: {time} s");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -116,9 +116,9 @@ public static class TestRide
 
     /// <summary>
     /// Writes a finished ride as the bundle's reference.input (the bike on a comment line, the steps up to the
-    /// finish) and the three-star time it earns into meta.json.
+    /// finish) and the three-star time its level clock of <paramref name="clock"/> seconds earns into meta.json.
     /// </summary>
-    public static void WriteReference(string folder, Replay ride)
+    public static void WriteReference(string folder, Replay ride, float clock)
     {
         var text = new System.Text.StringBuilder();
         text.Append("# reference ride, ").Append(ride.Time.ToString("0.00", CultureInfo.InvariantCulture)).Append(" s\n");
@@ -133,7 +133,8 @@ public static class TestRide
         }
         UserTrackStore.WriteAtomically(Path.Combine(folder, "reference.input"), text.ToString());
         var meta = UserTrackMeta.TryRead(folder, out _) ?? new UserTrackMeta { Name = UserTrackLevel.Name, Created = DateTime.UtcNow };
-        meta.StarTime = UserTrackLevel.StarTimeFromRide(ride.Time);
+        // The level's clock, which the stars are counted on, not the ride's time since the scene began.
+        meta.StarTime = UserTrackLevel.StarTimeFromRide(clock);
         meta.Write(folder);
     }
 
