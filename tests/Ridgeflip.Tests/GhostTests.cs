@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ridgeflip.Engine.Hosting;
+using Ridgeflip.Engine.Physics;
 using Ridgeflip.Engine.Platform;
 
 namespace Ridgeflip.Tests;
@@ -24,7 +25,7 @@ public class GhostTests
     /// when no outcome is awaited): the player's pose at every physics step, both bikes' poses as each checkpoint is
     /// passed, and every gap the screen showed.
     /// </summary>
-    private static Run Ride(TempDir d, string start, string script, string? until = "finished", double seconds = 60)
+    private static Run Ride(TempDir d, string start, string script, string? until = "finished", double seconds = 60, Action<GameRun>? eachFrame = null)
     {
         var input = d.File("ride.input");
         File.WriteAllText(input, script);
@@ -39,6 +40,7 @@ public class GhostTests
         g.RunUntil(() =>
         {
             if (Car_Controller.instance?.body is not { } body) return false;
+            eachFrame?.Invoke(g);
             if (end == 0) end = g.Session.Time + seconds;
             var step = (long)Math.Round(recorder.RideTime / 0.02);
             run.Trace[step] = (body.Transform.Position, Car_Controller.instance.Pitch);
@@ -214,6 +216,36 @@ public class GhostTests
         }
         // The checkpoint the revive went on from was passed before it: the best has no time there to compare.
         Assert.DoesNotContain(next.Gaps, gp => gp.Checkpoint == best.Revived!.lastCheckPoint);
+    }
+
+    /// <summary>
+    /// Gravity volumes change the world's gravity. When the player's bike enters one (here the world's gravity is
+    /// doubled from 12 s on, as the volume does it), the ghost must go on in the gravity its own ride had.
+    /// </summary>
+    [Fact]
+    public void The_world_gravity_a_player_volume_sets_does_not_reach_the_ghost()
+    {
+        using var d = new TempDir();
+        var best = Ride(d, "1:2", Reference("04.input"));
+        var strong = GravityEnabler.Strong;
+        Vector3? worldAfter = null;
+        var next = Ride(d, "1:2", Reference("04.input"), eachFrame: g =>
+        {
+            if (RideRecorder.Of(g.Rt)!.RideTime < 12) return;
+            if (worldAfter == null) Physics.Gravity = strong;
+            worldAfter = Physics.Gravity;
+        });
+
+        // The world keeps the gravity the player's volume gave it, and the player's own ride went otherwise.
+        Assert.Equal(strong, worldAfter);
+        Assert.NotEqual(best.Player, next.Player);
+        // Pulled by its own gravity as a force rather than by the world's, the ghost is no longer the ride bit for
+        // bit, and the ride's contacts magnify the difference over the seconds; for the first half second it stays
+        // within a centimetre of it (a few millimetres). Had the doubled gravity reached it, it would be a metre off.
+        for (long k = StepOf(12); k <= StepOf(12.5); k++)
+            if (next.GhostTrace.TryGetValue(k, out var ghost))
+                Assert.InRange(Vector3.Distance(ghost.Item1, best.Trace[k].Item1), 0, 0.01f);
+        Assert.Contains(StepOf(12.5), next.GhostTrace.Keys);
     }
 
     public static TheoryData<double, double> Starts => new()

@@ -149,7 +149,7 @@ public sealed class GhostBike : Car_Controller
             var b = bodies[i];
             if (b.IsDestroyed || !ownGravity[i]) continue;
             b.UseGravity = !differs;
-            if (differs && !b.IsKinematic) b.AddForce(Gravity * b.Mass, ForceMode.Force);
+            if (differs && !b.IsKinematic) b.AddForce(Gravity, ForceMode.Acceleration);
         }
         gravityHeld = differs;
     }
