@@ -105,14 +105,11 @@ public static class GhostPieces
         copy.Transform.Rotation = original.Transform.Rotation;
         // A piece acts through its own collider; what hangs under it (a gate's posts and flags) is the track's, met as it is.
         foreach (var child in copy.Transform.Children.ToArray()) SceneObject.Destroy(child.Owner);
-        foreach (var o in new[] { copy })
-        {
-            // Untagged, so nothing that looks a piece up by its tag finds the ghost's copy.
-            o.Tag = "Untagged";
-            o.Layer = layer;
-            foreach (var c in o.Components.ToArray())
-                if (c is not (Collider or RigidBody or Animator)) Component.Destroy(c);
-        }
+        // Untagged, so nothing that looks a piece up by its tag finds the ghost's copy.
+        copy.Tag = "Untagged";
+        copy.Layer = layer;
+        foreach (var c in copy.Components.ToArray())
+            if (c is not (Collider or RigidBody or Animator)) Component.Destroy(c);
         return copy;
     }
 
