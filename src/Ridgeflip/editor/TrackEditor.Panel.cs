@@ -224,10 +224,15 @@ public sealed partial class TrackEditor
         if (checksText != null)
         {
             int n = checks.Count;
-            checksText.Content = n == 0 ? "Checks: all clear" : $"Checks: {n} problem{(n == 1 ? "" : "s")}. {checks[0].Message}";
+            // What has a place on the track is shown there; the rest is said here.
+            var unplaced = checks.FirstOrDefault(c => c.At == null);
+            checksText.Content = n == 0 ? "Checks: all clear"
+                : $"Checks: {n} problem{(n == 1 ? "" : "s")}" + (unplaced != null ? $". {Clip(unplaced.Message, 90)}" : ", shown on the track");
             checksText.Color = n == 0 ? Rgba.Parse("#8FD694") : Rgba.Parse("#FF9B9B");
         }
     }
+
+    private static string Clip(string text, int most) => text.Length <= most ? text : text[..(most - 1)] + "…";
 
     // ---- over the view ----
 
@@ -237,6 +242,7 @@ public sealed partial class TrackEditor
         "checkpoint" => Rgba.Parse("#E8C547"),
         "finish" => Rgba.Parse("#F4F6FA"),
         "setpiece" => Rgba.Parse("#B07CE0"),
+        "slab" or "balloon" or "cut" or "parachute" => Rgba.Parse("#46F0FF"),
         _ => Rgba.Parse("#9AA5B4"),
     };
 
@@ -261,14 +267,19 @@ public sealed partial class TrackEditor
             markers.Clear();
             foreach (var o in shown)
             {
-                var obj = UiKit.Rect(overlay, "Marker " + o.Label, Vector2.Zero, new Vector2(26, 26));
+                bool small = IsModeObject(o);
+                var obj = UiKit.Rect(overlay, "Marker " + o.Label, Vector2.Zero, small ? new Vector2(14, 14) : new Vector2(26, 26));
                 var dot = obj.AddComponent<Image>();
                 dot.Color = MarkerColour(o.Kind);
-                dot.CornerRadius = o.Kind == "checkpoint" ? 4 : 13;
+                dot.CornerRadius = o.Kind == "checkpoint" ? 4 : small ? 7 : 13;
                 dot.RaycastTarget = false;
-                var label = UiKit.Label(obj.Transform, "Label", MarkerText(o), 22, new Vector2(0.5f, 1), new Vector2(220, 30), new Vector2(0, 32), bold: true);
-                label.Backing = TextBacking.Outline;
-                label.BackingColor = Rgba.Parse("#000000B0");
+                Text? label = null;
+                if (!small)
+                {
+                    label = UiKit.Label(obj.Transform, "Label", MarkerText(o), 22, new Vector2(0.5f, 1), new Vector2(220, 30), new Vector2(0, 32), bold: true);
+                    label.Backing = TextBacking.Outline;
+                    label.BackingColor = Rgba.Parse("#000000B0");
+                }
                 markers.Add((o.Key, obj.GetComponent<UIRect>()!, dot, label));
             }
         }

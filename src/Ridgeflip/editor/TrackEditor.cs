@@ -103,7 +103,9 @@ public sealed partial class TrackEditor : Component
     private static string Describe(TrackBundle b)
     {
         var dir = Path.GetDirectoryName(b.Track) ?? "";
-        return Path.GetFileName(dir) == "tracks" ? $"track {Path.GetFileNameWithoutExtension(b.Track)}" : Path.GetFileName(dir);
+        if (Path.GetFileName(dir) == "tracks") return $"track {Path.GetFileNameWithoutExtension(b.Track)}";
+        // A track of the player's own goes by the name it was given.
+        return UserTrackMeta.TryRead(dir, out _) is { Name.Length: > 0 } meta ? $"\"{meta.Name}\"" : Path.GetFileName(dir);
     }
 
     private void OnChanged()
@@ -482,17 +484,21 @@ public sealed partial class TrackEditor : Component
         foreach (var o in Document.Objects)
         {
             if (!Shown(o)) continue;
-            float d = Vector2.Distance(View.ToScreen(MarkerPoint(o), Screen), mouse);
+            // The small mode objects give way to the markers a level is built around.
+            float d = Vector2.Distance(View.ToScreen(MarkerPoint(o), Screen), mouse) + (IsModeObject(o) ? 8 : 0);
             if (d < bestD) { bestD = d; best = o; }
         }
         return best;
     }
 
-    // Mode objects and prop runs would bury the view in markers: the editor shows what a level is built around.
-    private static bool Shown(PlacedObject o) => o.Kind is "spawn" or "checkpoint" or "finish" or "setpiece";
+    // Prop runs would bury the view in markers: the editor shows what a level is built around, and the mode objects small.
+    private static bool Shown(PlacedObject o) => o.Kind is "spawn" or "checkpoint" or "finish" or "setpiece" || IsModeObject(o);
 
-    // Markers stand a little above the ground point so the ground itself stays visible under them.
-    private Vector2 MarkerPoint(PlacedObject o) => Document.Path.At((float)o.Distance).Point + new Vector2(0, 1.2f);
+    private static bool IsModeObject(PlacedObject o) => o.Kind is "slab" or "balloon" or "cut" or "parachute";
+
+    // Markers stand a little above the ground point so the ground itself stays visible under them; a mode object
+    // stands at its own height.
+    private Vector2 MarkerPoint(PlacedObject o) => Document.Path.At((float)o.Distance).Point + new Vector2(0, IsModeObject(o) ? Math.Max(0.4f, (float)o.Height) : 1.2f);
 
     // ---- saving ----
 
