@@ -183,7 +183,7 @@ public sealed partial class TrackDocument
     {
         get
         {
-            if (ground == null || groundError != null) BuildGround();
+            if (ground == null) BuildGround();
             return ground!;
         }
     }
@@ -192,7 +192,19 @@ public sealed partial class TrackDocument
     public string? GroundError { get { _ = Ground; return groundError; } }
 
     /// <summary>Distances along the ground.</summary>
-    public TrackPath Path => new(Ground);
+    public TrackPath Path => path ??= new TrackPath(Ground);
+
+    // The editor asks for these every frame (its handles and markers); they are worked out once per change.
+    private TrackPath? path;
+    private double[]? pieceStarts;
+
+    private void Invalidate()
+    {
+        ground = null;
+        path = null;
+        pieceStarts = null;
+        objects = null;
+    }
 
     private List<Vector2>? lastGood;
 
@@ -226,8 +238,7 @@ public sealed partial class TrackDocument
         var before = Snapshot();
         (IReadOnlyList<double> Starts, Dictionary<string, (int Piece, double Into, double Height)> At)? anchors = pieceMap == null ? null : Anchors();
         change();
-        ground = null;
-        objects = null;
+        Invalidate();
         if (anchors is { } held) Reanchor(held, pieceMap!);
         var after = Snapshot();
         if (before.SequenceEqual(after)) return;
@@ -238,6 +249,7 @@ public sealed partial class TrackDocument
     /// <summary>Where each piece starts along the ground, and as the last entry where the ground ends.</summary>
     public IReadOnlyList<double> PieceStarts()
     {
+        if (pieceStarts != null) return pieceStarts;
         var ps = Pieces;
         var starts = new double[ps.Count + 1];
         var kinds = new List<string>();
@@ -252,7 +264,7 @@ public sealed partial class TrackDocument
             catch (Exception ex) when (ex is FormatException or ArgumentException) { starts[k + 1] = starts[k]; }
         }
         starts[^1] = Math.Max(starts[^1], Path.Length);
-        return starts;
+        return pieceStarts = starts;
     }
 
     private (IReadOnlyList<double> Starts, Dictionary<string, (int Piece, double Into, double Height)> At) Anchors()
@@ -298,8 +310,7 @@ public sealed partial class TrackDocument
     internal void Restore(string?[] texts)
     {
         for (int i = 0; i < files.Count; i++) files[i].Restore(texts[i]);
-        ground = null;
-        objects = null;
+        Invalidate();
         Changed?.Invoke();
     }
 

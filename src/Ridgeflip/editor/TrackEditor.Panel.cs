@@ -25,6 +25,8 @@ public sealed partial class TrackEditor
     private readonly List<(UIRect Rect, Image Dot)> handleDots = new();
     private readonly List<(UIRect Rect, Text Label)> checkLabels = new();
     private string markerKeys = "";
+    private List<PlacedObject> shown = new();
+    private bool shownStale = true;
 
     private void BuildUi()
     {
@@ -258,8 +260,13 @@ public sealed partial class TrackEditor
         if (overlay == null) return;
         float scale = UiScale;
         if (scale <= 0) return;
-        var shown = Document.Objects.Where(Shown).ToList();
-        string keys = string.Join("|", shown.Select(o => o.Key + ":" + o.Label));
+        if (shownStale)
+        {
+            shownStale = false;
+            shown = Document.Objects.Where(Shown).ToList();
+        }
+        string keys = markerKeys;
+        if (shown.Count != markers.Count || shown.Where((o, i) => o.Key != markers[i].Key).Any()) keys = string.Join("|", shown.Select(o => o.Key + ":" + o.Label));
         if (keys != markerKeys)
         {
             markerKeys = keys;

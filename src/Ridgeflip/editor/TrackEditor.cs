@@ -111,6 +111,7 @@ public sealed partial class TrackEditor : Component
     private void OnChanged()
     {
         previewStale = true;
+        shownStale = true;
         Selected = Math.Clamp(Selected, 0, Document.Pieces.Count - 1);
         RefreshPanel();
     }
