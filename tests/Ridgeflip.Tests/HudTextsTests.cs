@@ -31,5 +31,23 @@ public class HudTextsTests
         Assert.Same(HudTexts.Flip(back: true, 2), HudTexts.Flip(back: true, 2));
         Assert.Equal("Back flip 2+", HudTexts.Flip(back: true, 2));
         Assert.Equal("Front flip 40+", HudTexts.Flip(back: false, 40));
+        Assert.Same(HudTexts.Count(3, 8f), HudTexts.Count(3, 8f));
+    }
+
+    public static TheoryData<int, float, string> Counts() => new()
+    {
+        // A goal counter part way, and full.
+        { 3, 8f, "3 / 8" },
+        { 8, 8f, "8 / 8" },
+        // Past the table, and a goal that is not a whole number, built as they come.
+        { 50, 60f, "50 / 60" },
+        { 1, 2.5f, "1 / 2.5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Counts))]
+    public void A_goal_count_reads_done_over_total(int done, float total, string expected)
+    {
+        Assert.Equal(expected, HudTexts.Count(done, total));
     }
 }

@@ -413,7 +413,7 @@ public class Car_Controller : Component
             var modeText = back ? gm.BackFlipTextForMode : gm.FrontFlipTextForMode;
             if (total > 0 && total >= done)
             {
-                if (modeText != null) modeText.Content = done + " / " + total;
+                if (modeText != null) modeText.Content = HudTexts.Count(done, total);
                 if (back) SliderValueforBackFlip = done / total; else SliderValueforFrontFlip = done / total;
             }
             var glow = back ? gm.BackFlipGlow : gm.FrontFlipGlow;

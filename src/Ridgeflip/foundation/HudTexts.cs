@@ -3,15 +3,16 @@ using System.Globalization;
 namespace Ridgeflip;
 
 /// <summary>
-/// Texts the HUD shows over and over in a ride (the clock, flip notices), made once when the game starts, so
+/// Texts the HUD shows over and over in a ride (the clock, flip notices, goal counts), made once when the game starts, so
 /// that a frame which changes one makes no new string. Values outside the tables are built as they come.
 /// </summary>
 public static class HudTexts
 {
     // Twenty minutes is longer than any ride; a longer one still reads right, it only builds its texts.
-    private const int ClockSeconds = 20 * 60, Flips = 32;
+    private const int ClockSeconds = 20 * 60, Flips = 32, Counts = 48;
     private static readonly string[] Spaced = ClockTable(" : "), Tight = ClockTable(":");
     private static readonly string[] BackFlips = CountTable("Back flip ", "+"), FrontFlips = CountTable("Front flip ", "+");
+    private static readonly string[][] Fractions = FractionTable();
 
     /// <summary>Minutes and seconds, two digits each, around the separator (75 with " : " gives "01 : 15").</summary>
     public static string Clock(int seconds, string separator)
@@ -31,6 +32,14 @@ public static class HudTexts
         return count >= 0 && count < table.Length ? table[count] : (back ? "Back flip " : "Front flip ") + count.ToString(CultureInfo.InvariantCulture) + "+";
     }
 
+    /// <summary>A count against its goal ("3 / 8"), as the goal counters and the flip goals read.</summary>
+    public static string Count(int done, float total)
+    {
+        int whole = (int)total;
+        if (whole == total && whole >= 0 && whole <= Counts && done >= 0 && done <= Counts) return Fractions[whole][done];
+        return done.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
+    }
+
     private static string BuildClock(int seconds, string separator) =>
         (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + separator + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
@@ -38,6 +47,18 @@ public static class HudTexts
     {
         var t = new string[ClockSeconds];
         for (int i = 0; i < t.Length; i++) t[i] = BuildClock(i, separator);
+        return t;
+    }
+
+    private static string[][] FractionTable()
+    {
+        var t = new string[Counts + 1][];
+        for (int total = 0; total <= Counts; total++)
+        {
+            t[total] = new string[Counts + 1];
+            for (int done = 0; done <= Counts; done++)
+                t[total][done] = done.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
+        }
         return t;
     }
 

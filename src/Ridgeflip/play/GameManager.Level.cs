@@ -316,7 +316,7 @@ public partial class GameManager
 
     internal void SetCounter(int count, float total)
     {
-        if (TriggerCounter != null) TriggerCounter.Content = count + " / " + total.ToString(CultureInfo.InvariantCulture);
+        if (TriggerCounter != null) TriggerCounter.Content = HudTexts.Count(count, total);
     }
 
     internal void HideGoals()
@@ -474,12 +474,12 @@ public partial class GameManager
         if (TotalFrontFlip > 0)
         {
             if (car != null) car.SliderValueforFrontFlip = front_flips / TotalFrontFlip;
-            if (FrontFlipTextForMode != null) FrontFlipTextForMode.Content = front_flips + " / " + TotalFrontFlip.ToString(CultureInfo.InvariantCulture);
+            if (FrontFlipTextForMode != null) FrontFlipTextForMode.Content = HudTexts.Count(front_flips, TotalFrontFlip);
         }
         if (TotalBackFlip > 0)
         {
             if (car != null) car.SliderValueforBackFlip = back_flips / TotalBackFlip;
-            if (BackFlipTextForMode != null) BackFlipTextForMode.Content = back_flips + " / " + TotalBackFlip.ToString(CultureInfo.InvariantCulture);
+            if (BackFlipTextForMode != null) BackFlipTextForMode.Content = HudTexts.Count(back_flips, TotalBackFlip);
         }
     }
 
