@@ -15,6 +15,7 @@ if (args.Length > 0 && args[0] == "lay-balloons") return BalloonLayout.Run(args[
 if (args.Length > 0 && args[0] == "place") return Ridgeflip.Bench.PlaceAlong.Run(args[1..]);
 if (args.Length > 0 && args[0] == "poses") return Ridgeflip.Bench.RidePoses.Run(args[1..]);
 if (args.Length > 0 && args[0] == "fingerprints") return Ridgeflip.Bench.RideFingerprints.Run(args[1..]);
+if (args.Length > 0 && args[0] == "carrier") return CarrierLayout.Run(args[1..]);
 if (args.Length > 0 && args[0] == "rides") return Ridgeflip.Bench.RideTable.Run(args[1..]);
 
 var options = HostOptions.Parse(args.Length > 0 ? ["--headless", .. args] : ["--headless", "--run-for", "60"]);

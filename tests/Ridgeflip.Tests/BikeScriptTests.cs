@@ -144,6 +144,65 @@ public class BikeScriptTests
         Assert.Equal(x1, rig.Body.Transform.Position.X, 0.3f);
     }
 
+    // A pit 20 m wide between two flats: nothing a bike rides across on its own from a standing start.
+    private static readonly Vector2[] PitGround = [new(0, 0), new(40, 0), new(40.5f, -8), new(59.5f, -8), new(60, 0), new(400, 0)];
+
+    [Theory]
+    [InlineData(1, 5, true)]    // the buttons go on boarding: the rider presses on again once set down
+    [InlineData(1, 28, false)]  // this level's carrier takes the bike as it is, throttle and all
+    public void A_carrier_on_the_line_lifts_the_bike_over_a_pit_sets_it_down_beyond_and_goes_back_for_the_next(int mode, int level, bool hides)
+    {
+        using var rig = new BikeRig(new Vector3(4, 0.05f, 0), ground: false);
+        LevelTables.Playing(mode, level);
+        var hud = Hud(rig, shown: true);
+        var path = new TrackPath(PitGround);
+        CarrierLift lift;
+        using (rig.Rt.BeginBuild())
+        {
+            var edge = new SceneObject("Ground").AddComponent<EdgeCollider>();
+            edge.Points = [.. PitGround];
+            edge.Material = new PhysicsMaterial { Friction = 1f };
+            var layer = System.Text.Json.JsonSerializer.Deserialize<SetPieceFile>("""{ "pieces": [ { "kind": "carrier", "at": 30, "length": 46 } ] }""")!;
+            Assert.Empty(SetPieceLayer.Problems(layer, path));
+            lift = SetPieceLayer.Lay(layer, path).GetComponentInChildren<CarrierLift>()!;
+        }
+        var deck = lift.Transform;
+        var home = deck.Position;
+        var root = rig.Body.Transform.Parent ?? rig.Car.Transform;
+
+        // Ride onto the deck at speed and keep the throttle held, as a player coming up to it would.
+        GameManager.isThrottleforward = true;
+        for (int f = 0; f < 8 * 60 && !(root.Parent == deck && rig.Body.Velocity.Length() < 0.5f); f++) rig.Frames(1);
+        Assert.True(root.Parent == deck, $"bike at {rig.Body.Transform.Position}, deck at {deck.Position}, throttle {GameManager.isThrottleforward}");
+        // Taken, braked to rest on the deck, which has waited for it at home.
+        Assert.Same(deck, root.Parent);
+        Assert.InRange(rig.Body.Transform.Position.X, 30, 38);
+        Assert.Equal(home, deck.Position);
+        Assert.Equal(!hides, GameManager.isThrottleforward);
+
+        // Carried over the pit, clear of it, and set down level with the far flat where the drop-off lets it go.
+        float lowest = float.MaxValue;
+        for (int f = 0; f < 10 * 60 && root.Parent == deck; f++)
+        {
+            rig.Frames(1);
+            if (rig.Body.Transform.Position.X is > 40 and < 60) lowest = MathF.Min(lowest, rig.Body.Transform.Position.Y);
+        }
+        Assert.Null(root.Parent);
+        Assert.True(lowest > 0.5f, $"the bike dipped to {lowest} over the pit");
+        Assert.InRange(rig.Body.Transform.Position.X, 61, 69);
+        Assert.InRange(rig.Body.Transform.Position.Y, 0.2f, 1.2f);
+        Assert.False(Car_Controller.crash);
+        Assert.False(GameManager.isBrakebackward);
+        Assert.True(hud.ActiveSelf);
+
+        // It rides off on its own (pressing on where the buttons went), and the deck goes home for the next rider.
+        if (hides) BikeInput.Set(ControlSource.Script, BikeControl.Throttle, true);
+        rig.Seconds(5);
+        Assert.True(rig.Body.Transform.Position.X > 80, $"the bike stands at {rig.Body.Transform.Position.X}");
+        Assert.True(lift.IsHome);
+        Assert.Equal(home, deck.Position);
+    }
+
     [Fact]
     public void Fire_switches_act_on_the_bike_that_arrives()
     {

@@ -42,7 +42,27 @@ public class SetPieceLayerTests
         { """{ "kind": "stable", "at": 10, "value": 1 }""", "pieces[0].value: a stable takes no value" },
         { """{ "kind": "drums", "at": 10, "count": 40 }""", "pieces[0].count: 40 is outside 1 to 12" },
         { """{ "kind": "crane", "at": 10, "up": 900 }""", "pieces[0].up: 900 is outside" },
+        { """{ "kind": "carrier", "at": 10, "length": 30, "speed": 12 }""", null },
+        { """{ "kind": "carrier", "at": 10, "length": 5 }""", "pieces[0].length: a carrier moves the bike at least its deck's length" },
+        { """{ "kind": "carrier", "at": 10, "length": 30, "speed": 40 }""", "pieces[0].speed: 40 is outside 2 to 25" },
+        { """{ "kind": "carrier", "at": 480, "length": 15 }""", "pieces[0].length: the carrier's far end runs past the track's end" },
+        { """{ "kind": "punch", "at": 10, "speed": 5 }""", "pieces[0].speed: a punch does not travel" },
     };
+
+    // Flat to 100 m, a 2 m step up, flat again: a carrier's deck must lie on level ground at both its ends.
+    private static readonly TrackPath Step = new([new Vector2(0, 0), new Vector2(100, 0), new Vector2(100.5f, 2), new Vector2(500, 2)]);
+
+    [Theory]
+    [InlineData(20, 90, null)]          // home and far end both on the flats, the step between
+    [InlineData(95, 30, "pieces[0].at: the carrier's deck needs level ground at 95 to 103 m")]
+    [InlineData(20, 77, "pieces[0].length: the carrier's deck needs level ground at 97 to 105 m")]
+    public void A_carrier_boards_and_sets_down_only_on_level_ground(float at, float length, string? fault)
+    {
+        var file = new SetPieceFile { Pieces = [new SetPieceEntry { Kind = "carrier", At = at, Length = length }] };
+        var problems = SetPieceLayer.Problems(file, Step);
+        if (fault == null) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.StartsWith(fault, StringComparison.Ordinal));
+    }
 
     [Theory]
     [MemberData(nameof(Entries))]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ridgeflip.Engine.Animation;
 using Ridgeflip.Engine.Core;
 using Ridgeflip.Engine.Physics;
@@ -389,5 +390,138 @@ public class UnChild : Component
         if (Car_Controller.instance is not { } car) return;
         car.MoveeeCarOnBlock();
         MakeChild.BikeRoot(car)?.SetParent(null, worldPositionStays: true);
+    }
+}
+
+/// <summary>
+/// Drives a carrier's deck along its route: it waits at home until a bike has come aboard (the pickup made it a
+/// child of the deck) and braked to rest on it, carries it out to the far end, and once the bike has ridden off
+/// goes back empty, so a rider who comes round again after a revive finds it waiting. The pickup takes a bike
+/// only while the deck is home. The deck moves in the fixed step, so a ride on it replays the same at any frame rate.
+/// </summary>
+public sealed class CarrierLift : Component
+{
+    /// <summary>Deck positions the route runs through, home first.</summary>
+    public Vector3[] route = [];
+    /// <summary>Metres a second the deck moves with a bike aboard; it goes back twice as fast.</summary>
+    public float speed = 10f;
+    /// <summary>The pickup volume, live only while the deck is home.</summary>
+    public Collider? pickup;
+    /// <summary>The drop-off volume, live only while the deck stands at the far end, so it hands the bike back once set down.</summary>
+    public Collider? dropOff;
+
+    /// <summary>Longest the deck waits for a bike that keeps rolling before it sets off anyway.</summary>
+    public const float MostBoarding = 2.5f;
+    private const float Settled = 0.6f, LeftBehind = 1.5f, StopShort = 1.4f;
+
+    private enum Phase { Home, Boarding, Out, Away, Back }
+    private Phase phase;
+    private float waited, travelled;
+    private Transform? rider;
+
+    /// <summary>True while the deck stands at home with its pickup live.</summary>
+    public bool IsHome => phase == Phase.Home;
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        if (pickup != null) pickup.Enabled = true;
+        if (dropOff != null) dropOff.Enabled = false;
+    }
+
+    /// <inheritdoc />
+    protected override void FixedUpdate()
+    {
+        if (route.Length < 2) return;
+        float dt = Runtime.Time.FixedDeltaTime;
+        switch (phase)
+        {
+            case Phase.Home:
+                if (Aboard() is not { } t) return;
+                rider = t;
+                waited = 0;
+                phase = Phase.Boarding;
+                if (pickup != null) pickup.Enabled = false;
+                break;
+            case Phase.Boarding:
+                waited += dt;
+                Arrest(dt);
+                if (waited >= MostBoarding || (waited >= 0.3f && RiderSpeed() < Settled)) { travelled = 0; phase = Phase.Out; }
+                break;
+            case Phase.Out:
+                travelled += speed * dt;
+                if (Place(travelled, forward: true))
+                {
+                    phase = Phase.Away;
+                    if (dropOff != null) dropOff.Enabled = true;
+                }
+                break;
+            case Phase.Away:
+                // Back for the next rider once this one has ridden off the deck, or is gone (a revive makes a new bike).
+                if (rider == null || rider.Owner == null || !rider.Owner.ActiveInHierarchy) rider = null;
+                if (rider != null && (rider.Parent == Transform || Near(rider))) return;
+                travelled = 0;
+                phase = Phase.Back;
+                if (dropOff != null) dropOff.Enabled = false;
+                break;
+            case Phase.Back:
+                travelled += 2 * speed * dt;
+                if (Place(travelled, forward: false))
+                {
+                    phase = Phase.Home;
+                    if (pickup != null) pickup.Enabled = true;
+                }
+                break;
+        }
+    }
+
+    // The first thing riding as the deck's child that is not one of its own parts.
+    private Transform? Aboard()
+    {
+        foreach (var c in Transform.Children)
+            if (c.Owner.GetComponentInChildren<RigidBody>() != null) return c;
+        return null;
+    }
+
+    // The deck's arrester: a bike still rolling towards the deck's front end is slowed just enough to stop short
+    // of it, however fast it came aboard (a carrier that takes the bike as it is leaves it its light preset).
+    private void Arrest(float dt)
+    {
+        if (rider?.Owner?.GetComponentInChildren<RigidBody>() is not { } body) return;
+        float v = body.Velocity.X;
+        float room = Transform.Position.X + SetPieceLayer.DeckLength / 2 - StopShort - body.Transform.Position.X;
+        if (v <= 0) return;
+        float dv = room > 0.05f ? MathF.Min(v, v * v / (2 * room) * dt) : v;
+        foreach (var b in rider.Owner.GetComponentsInChildren<RigidBody>())
+            if (!b.IsKinematic) b.Velocity = new Vector3(MathF.Max(0, b.Velocity.X - dv), b.Velocity.Y, b.Velocity.Z);
+    }
+
+    // The bike's own body, the first in its hierarchy: loose parts hanging off it (a balloon, a ragdoll) may keep swinging.
+    private float RiderSpeed() => rider?.Owner?.GetComponentInChildren<RigidBody>() is { } body ? body.Velocity.Length() : 0;
+
+    private bool Near(Transform t)
+    {
+        var body = t.Owner.GetComponentInChildren<RigidBody>();
+        var p = body != null ? body.Transform.Position : t.Position;
+        return MathF.Abs(p.X - Transform.Position.X) < SetPieceLayer.DeckLength / 2 + LeftBehind && MathF.Abs(p.Y - Transform.Position.Y) < 4;
+    }
+
+    // Puts the deck <paramref name="distance"/> along its route (or back along it); true once at the route's end.
+    private bool Place(float distance, bool forward)
+    {
+        for (int i = 0; i < route.Length - 1; i++)
+        {
+            var a = forward ? route[i] : route[^(i + 1)];
+            var b = forward ? route[i + 1] : route[^(i + 2)];
+            float len = Vector3.Distance(a, b);
+            if (distance <= len)
+            {
+                Transform.Position = len > 1e-4f ? Vector3.Lerp(a, b, distance / len) : b;
+                return false;
+            }
+            distance -= len;
+        }
+        Transform.Position = forward ? route[^1] : route[0];
+        return true;
     }
 }

@@ -27,6 +27,8 @@ public sealed class SetPieceEntry
     [JsonPropertyName("value")] public float? Value { get; set; }
     /// <summary>How many (stones, drums, birds).</summary>
     [JsonPropertyName("count")] public int? Count { get; set; }
+    /// <summary>Metres a second, for the pieces that travel (a carrier's deck).</summary>
+    [JsonPropertyName("speed")] public float? Speed { get; set; }
     /// <summary>For a control freeze: take the controls (true) or give them back.</summary>
     [JsonPropertyName("freeze")] public bool Freeze { get; set; }
     /// <summary>A note for the track's author.</summary>
@@ -69,7 +71,8 @@ public static class SetPieceLayer
 
     private delegate void Builder(Transform root, SetPieceEntry e, Vector2 ground, Vector2 dir, TrackPath path);
 
-    private sealed record Kind(Builder Build, float DefaultZ, (float Min, float Max)? Value = null, bool Spans = false, bool OnLine = false);
+    private sealed record Kind(Builder Build, float DefaultZ, (float Min, float Max)? Value = null, bool Spans = false, bool OnLine = false,
+        Func<SetPieceEntry, TrackPath, string?>? Check = null);
 
     /// <summary>The kinds a layer may name, with the range of their value when they take one.</summary>
     private static readonly Dictionary<string, Kind> Table = new(StringComparer.Ordinal)
@@ -90,7 +93,7 @@ public static class SetPieceLayer
         ["drums"] = new(Drums, 0, OnLine: true),
         ["breakable"] = new(Breakable, 0, OnLine: true),
         ["board"] = new(Board, 0, Spans: true, OnLine: true),
-        ["carrier"] = new(Carrier, 0, Value: (-20, 40), Spans: true, OnLine: true),
+        ["carrier"] = new(Carrier, 0, Value: (1, 20), Spans: true, OnLine: true, Check: CarrierProblem),
         ["crane"] = new(Crane, -6),
         ["raft"] = new(Raft, -45),
         ["rockfall"] = new(Rockfall, -2.2f, Value: (0.1f, 5)),
@@ -115,6 +118,7 @@ public static class SetPieceLayer
             string at = $"pieces[{i}]";
             if (e == null) { list.Add($"{at}: empty entry"); continue; }
             if (!Table.TryGetValue(e.Kind, out var kind)) { list.Add($"{at}.kind: unknown kind '{e.Kind}' (one of {string.Join(", ", Table.Keys)})"); continue; }
+            int before = list.Count;
             if (!float.IsFinite(e.At) || e.At < 0 || e.At > path.Length) list.Add($"{at}.at: {e.At} is not on the track (0 to {path.Length:F0} m)");
             if (!float.IsFinite(e.Up) || e.Up is < -20 or > 200) list.Add($"{at}.up: {e.Up} is outside -20 to 200 m");
             if (e.Z is { } z && (!float.IsFinite(z) || z is < -200 or > 50)) list.Add($"{at}.z: {z} is outside -200 to 50 m");
@@ -128,6 +132,13 @@ public static class SetPieceLayer
                 else if (!float.IsFinite(v) || v < range.Min || v > range.Max) list.Add($"{at}.value: {v} is outside {range.Min} to {range.Max}");
             }
             if (e.Count is { } n && n is < 1 or > 12) list.Add($"{at}.count: {n} is outside 1 to 12");
+            if (e.Speed is { } sp)
+            {
+                if (kind.Build != Carrier) list.Add($"{at}.speed: a {e.Kind} does not travel");
+                else if (!float.IsFinite(sp) || sp is < 2 or > 25) list.Add($"{at}.speed: {sp} is outside 2 to 25 m/s");
+            }
+            // A kind's own check reads the ground where the entry stands, so it runs only on an entry otherwise sound.
+            if (list.Count == before && kind.Check?.Invoke(e, path) is { } own) list.Add($"{at}.{own}");
         }
         return list;
     }
@@ -182,6 +193,12 @@ public static class SetPieceLayer
             foreach (var p in problems) Log.Error($"{file}: {p}");
             return null;
         }
+        return Lay(layer, path);
+    }
+
+    /// <summary>Builds the pieces of a sound layer along <paramref name="path"/> under a new "SetPieces" object.</summary>
+    public static SceneObject Lay(SetPieceFile layer, TrackPath path)
+    {
         int scenery = Layers.NameToLayer(SceneryLayer);
         Physics.IgnoreLayerCollision(scenery, Layers.NameToLayer("Motorcycle"));
         Physics.IgnoreLayerCollision(scenery, Layers.NameToLayer("Ragdoll"));
@@ -419,32 +436,100 @@ public static class SetPieceLayer
         o.AddComponent<Level8BridgeFalling>();
     }
 
-    // A lift that takes the bike aboard and carries it <c>length</c> metres along and <c>value</c> metres up,
-    // then lets it ride off on its own.
+    /// <summary>Length of a carrier's deck: room for a bike that rides on at speed to brake to a stop on it.</summary>
+    public const float DeckLength = 8f;
+    private const float DeckThickness = 0.24f, LevelTolerance = 0.3f;
+
+    /// <summary>
+    /// The way a carrier's deck goes: from home (its rear edge <c>at</c> metres along, flush with the ground) up
+    /// clear of everything between, across to the ground <c>length</c> metres further on and down onto it, as
+    /// deck centres; <c>value</c> is the room it keeps above the highest ground it passes over.
+    /// </summary>
+    public static Vector3[] CarrierRoute(SetPieceEntry e, TrackPath path)
+    {
+        var home = path.At(e.At + DeckLength / 2).Point;
+        var far = path.At(e.At + e.Length + DeckLength / 2).Point;
+        float clearance = e.Value ?? 1.5f;
+        float lift = 0;
+        for (float s = 0; s <= 1.0001f; s += 0.02f)
+        {
+            var c = Vector2.Lerp(home, far, s);
+            for (float x = c.X - DeckLength / 2 - 1; x <= c.X + DeckLength / 2 + 1; x += 0.5f)
+                lift = MathF.Max(lift, Highest(path, x) - c.Y + DeckThickness);
+        }
+        lift += clearance;
+        Vector3 At(Vector2 p, float up) => new(p.X, p.Y - DeckThickness / 2 + up, 0);
+        return [At(home, 0), At(home, lift), At(far, lift), At(far, 0)];
+    }
+
+    // Both ends of a carrier need level ground the length of its deck, or the bike would board and leave it over a step.
+    private static string? CarrierProblem(SetPieceEntry e, TrackPath path)
+    {
+        if (e.Length < DeckLength) return $"length: a carrier moves the bike at least its deck's length ({DeckLength} m)";
+        if (e.At + e.Length + DeckLength > path.Length) return "length: the carrier's far end runs past the track's end";
+        foreach (var (name, from) in new[] { ("at", e.At), ("length", e.At + e.Length) })
+        {
+            // Level along the ground the deck covers, and under the whole deck as it lies flat there.
+            var (c, _) = path.At(from + DeckLength / 2);
+            float low = c.Y, high = c.Y;
+            for (int i = 0; i <= 32; i++)
+            {
+                float along = path.At(from + DeckLength * i / 32f).Point.Y, under = Highest(path, c.X + DeckLength * (i / 32f - 0.5f));
+                low = MathF.Min(low, MathF.Min(along, under));
+                high = MathF.Max(high, MathF.Max(along, under));
+            }
+            if (high - low > LevelTolerance)
+                return $"{name}: the carrier's deck needs level ground at {from:0.#} to {from + DeckLength:0.#} m, and there it rises {high - low:0.0#} m";
+        }
+        return null;
+    }
+
+    // A lift deck set flush in the ground: the bike rides onto it and is taken, the deck lifts it clear of what lies
+    // between, sets it down level with the ground further on and lets it ride off on its own, then goes back for the next.
     private static void Carrier(Transform root, SetPieceEntry e, Vector2 g, Vector2 dir, TrackPath path)
     {
-        float rise = e.Value ?? 4;
-        var deck = Obj("Carrier", root, new Vector3(g.X + 1.6f, g.Y - 0.12f, 0));
+        var route = CarrierRoute(e, path);
+        var deck = Obj("Carrier", root, route[0]);
         var box = deck.AddComponent<BoxCollider>();
-        box.Size = new Vector3(3.4f, 0.24f, 3f);
+        box.Size = new Vector3(DeckLength, DeckThickness, 3f);
+        box.Material = new PhysicsMaterial { Friction = 1f };
         deck.AddComponent<RigidBody>().IsKinematic = true;
         var m = new MeshData();
-        m.Box(Vector3.Zero, new Vector3(3.4f, 0.24f, 3f), C("#5B6573"));
-        m.Box(new Vector3(0, 0.125f, 0), new Vector3(3.2f, 0.02f, 2.8f), C("#F2B705"));
-        foreach (var x in new[] { -1.6f, 1.6f }) m.Box(new Vector3(x, 0.45f, -1.4f), new Vector3(0.12f, 0.9f, 0.12f), C("#D9DDE3"));
-        m.Box(new Vector3(0, 0.9f, -1.4f), new Vector3(3.3f, 0.1f, 0.1f), C("#D9DDE3"));
+        var steel = C("#5B6573");
+        var rail = C("#D9DDE3");
+        m.Box(Vector3.Zero, new Vector3(DeckLength, DeckThickness, 3f), steel);
+        m.Box(new Vector3(0, DeckThickness / 2 + 0.005f, 0), new Vector3(DeckLength - 0.2f, 0.01f, 2.8f), C("#3E444D"));
+        // Hazard stripes on both ends, posts and a top rail behind the riding plane.
+        foreach (float x in new[] { -DeckLength / 2 + 0.25f, DeckLength / 2 - 0.25f })
+            for (int i = 0; i < 5; i++)
+                m.Box(new Vector3(x, DeckThickness / 2 + 0.012f, -1.2f + i * 0.6f), new Vector3(0.4f, 0.01f, 0.3f), C("#F2B705"));
+        foreach (float x in new[] { -DeckLength / 2 + 0.1f, 0, DeckLength / 2 - 0.1f }) m.Box(new Vector3(x, 0.6f, -1.4f), new Vector3(0.12f, 1.2f, 0.12f), rail);
+        m.Box(new Vector3(0, 1.2f, -1.4f), new Vector3(DeckLength, 0.1f, 0.1f), rail);
+        m.Box(new Vector3(0, -0.5f, -1.4f), new Vector3(0.5f, 0.8f, 0.5f), C("#C0392B"));
         Look(deck, m);
-        float seconds = MathF.Max(2, (e.Length + MathF.Abs(rise)) / 3);
-        var carry = Clip(deck, "", false, Keys("carry", false,
-            (0, Vector3.Zero, Vector3.Zero), (0.6f, Vector3.Zero, Vector3.Zero), (0.6f + seconds, new Vector3(e.Length, rise, 0), Vector3.Zero)));
-        var pick = Obj("CarrierPickup", root, new Vector3(g.X + 1.6f, g.Y + 2.5f, 0));
-        TriggerBox(pick, new Vector2(3.4f, 5));
+        // The pickup rides with the deck and covers its rear part, where a bike arriving comes aboard.
+        var pick = Obj("CarrierPickup", deck.Transform, route[0] + new Vector3(-DeckLength / 2 + 1.5f, 2.5f, 0));
+        var pickBox = TriggerBox(pick, new Vector2(3, 5));
         pick.AddComponent<MakeChild>().makeChildOf = deck;
-        pick.AddComponent<enableRaftAnim>().anim = carry;
-        // Where the deck stops, the rider on it is inside the drop-off.
-        var drop = Obj("CarrierDropOff", root, new Vector3(g.X + 1.6f + e.Length, g.Y + rise + 2.5f, 0));
-        TriggerBox(drop, new Vector2(3.4f, 5));
+        var lift = deck.AddComponent<CarrierLift>();
+        lift.route = route;
+        lift.pickup = pickBox;
+        lift.speed = e.Speed ?? lift.speed;
+        // Over the far end, the height of the seated rider; the lift makes it live once the deck is down.
+        var drop = Obj("CarrierDropOff", root, route[3] + new Vector3(0, DeckThickness / 2 + 1.2f, 0));
+        lift.dropOff = TriggerBox(drop, new Vector2(DeckLength, 2.4f));
         drop.AddComponent<UnChild>();
+        // Guide masts at both ends show where it goes.
+        foreach (var end in new[] { route[0], route[3] })
+        {
+            var mast = Obj("CarrierMast", root, new Vector3(end.X, end.Y, -2.2f));
+            var mm = new MeshData();
+            float h = route[1].Y - route[0].Y + 2.5f;
+            mm.Box(new Vector3(-DeckLength / 2 - 0.3f, h / 2, 0), new Vector3(0.3f, h, 0.3f), C("#F2B705"));
+            mm.Box(new Vector3(DeckLength / 2 + 0.3f, h / 2, 0), new Vector3(0.3f, h, 0.3f), C("#F2B705"));
+            mm.Box(new Vector3(0, h, 0), new Vector3(DeckLength + 0.9f, 0.3f, 0.3f), C("#F2B705"));
+            Look(mast, mm);
+        }
     }
 
     // ---- moving scenery -----------------------------------------------------------------------------------
