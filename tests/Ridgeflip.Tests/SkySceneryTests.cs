@@ -3,6 +3,7 @@ using Ridgeflip.Engine.Animation;
 using Ridgeflip.Engine.Core;
 using Ridgeflip.Engine.Physics;
 using Ridgeflip.Engine.Rendering;
+using Ridgeflip.Engine.UI;
 
 namespace Ridgeflip.Tests;
 
@@ -63,6 +64,76 @@ public class SkySceneryTests
         rig.Frames(1);
         Assert.Equal(2 * 2 * 0.5f * 10, tuned.speed_k);
         Assert.Equal(3f, tuned.clouds_lifetime);
+    }
+
+    private static Slider TuningSlider(int i) => SceneObject.Find("CloudTuning")!.Transform.Children.Single(c => c.Owner.Name == $"Slider{i}").Owner.GetComponent<Slider>()!;
+
+    [Fact]
+    public void The_tuning_controls_are_off_until_their_key_shows_them_and_then_show_the_layers_values()
+    {
+        using var rig = new BikeRig(OnGround);
+        var (layer, _) = Layer(rig, 8, 8, 0.6f);
+        rig.Frames(2);
+        float speed = layer.speed_k;
+        Assert.Null(SceneObject.Find("CloudTuning"));
+        rig.Rt.Input.SetKey(CloudTuningPanel.ToggleKey, true);
+        rig.Frames(1);
+        rig.Rt.Input.SetKey(CloudTuningPanel.ToggleKey, false);
+        rig.Frames(1);
+        Assert.True(layer.show_gui);
+        Assert.True(SceneObject.Find("CloudTuning")!.ActiveSelf);
+        Assert.Equal(6, TuningSlider(0).Value, 0.01f);
+        Assert.Equal(layer.darkness_extra, TuningSlider(1).Value);
+        // Showing them changes nothing by itself: the scene's drift stays until the speed control is moved.
+        Assert.Equal(speed, layer.speed_k);
+        rig.Rt.Input.SetKey(CloudTuningPanel.ToggleKey, true);
+        rig.Frames(1);
+        Assert.False(layer.show_gui);
+        Assert.True(SceneObject.Find("CloudTuning")?.ActiveSelf != true);
+    }
+
+    // Each row: a control in the panel's order and where it is moved to.
+    [Theory]
+    [InlineData(0, 9.3f)]    // density, in whole tenths: more cells have cloud, the puffs are built again
+    [InlineData(1, 0.8f)]    // darkness: every puff darker by that share
+    [InlineData(2, 0.4f)]    // transparency: puffs more opaque, the shadows too
+    [InlineData(3, 2f)]      // size: every puff twice its base size
+    [InlineData(4, 4f)]      // speed and lifetime: faster drift, shorter lives
+    public void Moving_a_tuning_control_changes_the_cloud_layer_live(int control, float to)
+    {
+        using var rig = new BikeRig(OnGround);
+        var (layer, shadow) = Layer(rig, 8, 8, 0.3f, gui: true);
+        layer.quality = 100;   // no thinning: every cell over the threshold has its puff
+        rig.Frames(2);
+        int puffs = layer.PuffCount;
+        Assert.True(puffs > 0);
+        var tint = layer.TintOf(0);
+        float size = layer.SizeOf(0);
+        TuningSlider(control).SetValueFromPlayer(to);
+        rig.Frames(1);
+        switch (control)
+        {
+            case 0:
+                Assert.Equal(0.9f, layer.density, 0.001f);
+                Assert.Equal(0.1f, layer.treshold, 0.001f);
+                Assert.True(layer.PuffCount > puffs, $"{layer.PuffCount} puffs at density 0.9 against {puffs} at 0.3");
+                break;
+            case 1:
+                Assert.InRange(layer.TintOf(0).R, Math.Max(0, layer.Colors[0].R - 205), Math.Max(0, layer.Colors[0].R - 203));
+                Assert.True(layer.TintOf(0).R < tint.R);
+                break;
+            case 2:
+                Assert.Equal(0.9f, shadow.Transparency, 0.001f);
+                Assert.InRange(layer.TintOf(0).A, Math.Min(255, layer.Colors[0].A + 101), Math.Min(255, layer.Colors[0].A + 103));
+                break;
+            case 3:
+                Assert.Equal(2 * size, layer.SizeOf(0), 0.001f);
+                break;
+            case 4:
+                Assert.Equal(4 * 4 * 0.5f * 10, layer.speed_k);
+                Assert.Equal(1.5f, layer.clouds_lifetime);
+                break;
+        }
     }
 
     // Each row: the density, whether the blots reach the texture's corner pixel.

@@ -123,6 +123,17 @@ public class Clouds : Component
     [RuntimeState] public Rgba[] Colors = [];
     /// <summary>Per-puff base size.</summary>
     [RuntimeState] public float[] cls_size = [];
+    /// <summary>The threshold last built with; a change of <see cref="density"/> rebuilds the puffs.</summary>
+    [RuntimeState] public float treshold_old;
+    /// <summary>The darkness offset last applied.</summary>
+    [RuntimeState] public float darkness_extra_old;
+    /// <summary>The transparency offset last applied.</summary>
+    [RuntimeState] public float transparency_extra_old;
+    /// <summary>The size multiplier last applied.</summary>
+    [RuntimeState] public float cloud_size_extra_old;
+    /// <summary>The day speed last applied.</summary>
+    [RuntimeState] public float day_speed_old;
+    [RuntimeState] private CloudTuningPanel? panel;
     [RuntimeState] private float[] startLife = [];
     // Every puff's own state; only those near the camera are handed to the particle system, so a cloud layer
     // over a long track costs the frame what the sky in view holds.
@@ -166,8 +177,59 @@ public class Clouds : Component
         CalcSpeed();
         CalcNoise();
         Createps();
+        Remember();
         old_t = Runtime.Time.Elapsed;
         InvokeRepeating(nameof(UpdateOldps), 0.05f, 0.05f);
+        // The developer's switch opens the controls once the layer is built from its scene values, so opening
+        // them changes nothing until a control is moved.
+        if (CloudTuningPanel.OpenAtStart) show_gui = true;
+    }
+
+    private void Remember()
+    {
+        treshold_old = treshold;
+        darkness_extra_old = darkness_extra;
+        transparency_extra_old = transparency_extra;
+        cloud_size_extra_old = cloud_size_extra;
+        day_speed_old = day_speed;
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (Runtime.Input.WasPressed(CloudTuningPanel.ToggleKey)) show_gui = !show_gui;
+        if (show_gui) (panel ??= new CloudTuningPanel(this)).Show(true);
+        else panel?.Show(false);
+        Retune();
+    }
+
+    /// <summary>
+    /// Applies the tuning values that changed since they were last applied, as the tuning controls would: a new
+    /// density rebuilds the puffs, darkness and transparency recolour them (transparency the shadows too), a new
+    /// size resizes them, and a new day speed recomputes the drift and rebuilds.
+    /// </summary>
+    public void Retune()
+    {
+        if (ps == null) return;
+        treshold = 1 - density;
+        bool rebuild = treshold != treshold_old, speed = day_speed != day_speed_old;
+        if (speed) CalcSpeed();
+        if (rebuild || speed)
+        {
+            particle_creation_k_value = density * 10;
+            Createps();
+        }
+        if (transparency_extra != transparency_extra_old) SendToShadow(s => s.ChangeShadow_transparency());
+        if (!rebuild && !speed && (darkness_extra != darkness_extra_old || transparency_extra != transparency_extra_old)) ChangeColor();
+        if (!rebuild && !speed && cloud_size_extra != cloud_size_extra_old) ChangeSize();
+        Remember();
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        panel?.Dispose();
+        panel = null;
     }
 
     /// <summary>Speed and lifetime from the day speed (with <see cref="show_gui"/>), then the drift speed.</summary>
@@ -294,7 +356,8 @@ public class Clouds : Component
         Show();
     }
 
-    private float SizeOf(int i) => cloud_size_extra * cls_size[i];
+    /// <summary>Puff <paramref name="i"/>'s size as drawn.</summary>
+    public float SizeOf(int i) => cloud_size_extra * cls_size[i];
 
     /// <summary>The drift step: moves every puff along the layer's z, renews a puff near its end and sends one past the box's near end back to its far end.</summary>
     public void UpdateOldps()
