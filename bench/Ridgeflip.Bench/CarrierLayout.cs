@@ -3,7 +3,13 @@ using Ridgeflip;
 using Ridgeflip.Engine.Hosting;
 
 
-/// <summary>Tools for placing a track's carrier on its riding line.</summary>
+/// <summary>
+/// Tools for placing a track's carrier on its riding line and re-recording the rides that meet it.
+/// Usage: Ridgeflip.Bench carrier ride CONTENT MODE LEVEL IN OUT [BASELINE_CONTENT]
+///        Ridgeflip.Bench carrier flips CONTENT MODE LEVEL SCRIPT FLIPS
+///        Ridgeflip.Bench carrier trace CONTENT MODE LEVEL SCRIPT
+///        Ridgeflip.Bench carrier ground CONTENT TRACK FROM TO
+/// </summary>
 internal static class CarrierLayout
 {
     private static double SceneSeconds()
@@ -102,6 +108,18 @@ internal static class CarrierLayout
                 var after = Watch(mode, content, level, output);
                 Console.WriteLine(FormattableString.Invariant($"mode {mode} level {level}: boarded {before.Boarded:0.00} s, set down {before.Released:0.00} s, later steps {shift:+0.00;-0.00} s (measured at {mark} m); {after.Outcome} with {after.Stars} stars"));
                 return after.Outcome == "finished" ? 0 : 1;
+            }
+            case "flips":
+            {
+                // A ride the carrier cost a flip: its jumps searched again for the flips its stars ask.
+                int mode = int.Parse(args[2], CultureInfo.InvariantCulture), level = int.Parse(args[3], CultureInfo.InvariantCulture);
+                int needed = int.Parse(args[5], CultureInfo.InvariantCulture);
+                int scene = GameCatalogue.SceneFor(mode, level)!.Value;
+                var started = DateTime.UtcNow;
+                int got = RideFlips.AddUpTo(mode, content, level, scene, args[4], needed, () => DateTime.UtcNow - started > TimeSpan.FromMinutes(15));
+                var after = Watch(mode, content, level, args[4]);
+                Console.WriteLine($"mode {mode} level {level}: {got} of {needed} flips; {after.Outcome} with {after.Stars} stars");
+                return got >= needed && after.Stars == 3 ? 0 : 1;
             }
             case "trace":
             {

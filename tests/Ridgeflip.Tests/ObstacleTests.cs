@@ -120,6 +120,74 @@ public class ObstacleTests
         Assert.True(peak < 0.6f, $"driven forward again, up to {peak:F2} rad/s");
     }
 
+    /// <summary>A spinner turning across the road: a hub pinned 2.9 m over the ground at <paramref name="x"/> and a 5 m bar through it, turned <paramref name="turned"/> degrees about x to start with.</summary>
+    private static torque CrossSpinner(BikeRig rig, float x, float turned, float speed)
+    {
+        using (rig.Rt.BeginBuild())
+        {
+            var hub = new SceneObject("Hub");
+            hub.Transform.Position = new Vector3(x, 2.9f, 0);
+            hub.AddComponent<RigidBody>().Mass = 20;
+            hub.AddComponent<HingeJoint>();
+            var bar = new SceneObject("Bar");
+            bar.Transform.SetParent(hub.Transform, worldPositionStays: false);
+            bar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, turned * MathF.PI / 180);
+            bar.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 5, 0.2f);
+            var spin = hub.AddComponent<torque>();
+            spin.isRight = true;
+            spin.speed = speed;
+            return spin;
+        }
+    }
+
+    [Fact]
+    public void A_spinner_across_the_road_opens_and_shuts_the_road_as_it_turns_and_a_rigid_hit_stops_it_for_good()
+    {
+        using var rig = new BikeRig(new Vector3(-50, 0.05f, 0));
+        var spinner = CrossSpinner(rig, 10, 0, 6);
+        var hub = spinner.GetComponent<RigidBody>()!;
+        rig.Seconds(1.5);
+        Assert.True(spinner.SpinAcross < -2, $"turning at {spinner.SpinAcross:F2} rad/s");
+        // The hub itself stays in the plane, pinned where it stands.
+        Assert.Equal(Quaternion.Identity, spinner.Transform.Rotation);
+        Assert.Equal(2.9f, spinner.Transform.Position.Y, 0.05f);
+
+        // Seen from the side the bar stands across the road while upright and is a thin rod over it edge-on;
+        // a ray along the road at a rider's height meets it only in the first case.
+        int shut = 0, open = 0;
+        rig.Seconds(2, () =>
+        {
+            float c = MathF.Abs(MathF.Cos(spinner.TurnAcross));
+            bool hit = Physics.Raycast(new Vector3(5, 1.5f, 0), Vector3.UnitX, out var h, 10) && h.Collider.Owner.Name == "Bar";
+            if (c > 0.6f) { Assert.True(hit, $"the bar at {spinner.TurnAcross:F2} rad leaves the road open"); shut++; }
+            else if (c < 0.4f) { Assert.False(hit, $"the bar at {spinner.TurnAcross:F2} rad blocks the road"); open++; }
+        });
+        Assert.True(shut > 3 && open > 3, $"{shut} frames shut, {open} open");
+
+        // A rock where the bar's lower arm sweeps: the first touch stops it, and it stays where it stopped.
+        var rock = Box<Counted>(rig, new Vector3(10, 0.6f, 0), new Vector3(0.6f, 0.5f, 0.5f), trigger: false, tag: "rigid");
+        rig.Seconds(1.5);
+        Assert.Equal(torque.HurdleTag, rock.Owner.Tag);
+        Assert.Equal(0, spinner.SpinAcross);
+        float stopped = spinner.TurnAcross;
+        rig.Seconds(1);
+        Assert.Equal(stopped, spinner.TurnAcross);
+    }
+
+    // Each row: the bar's turn about x, and whether a bike ridden at it gets by underneath.
+    [Theory]
+    [InlineData(0f, false)]     // upright across the road: the bike runs into it
+    [InlineData(90f, true)]     // edge-on: the rider ducks under the hub
+    public void A_bike_gets_past_a_spinner_across_the_road_only_while_its_bar_is_edge_on(float turned, bool passes)
+    {
+        using var rig = new BikeRig(new Vector3(0, 0.05f, 0));
+        CrossSpinner(rig, 20, turned, 0);
+        rig.Hold(6, throttle: true);
+        float x = rig.Body.Transform.Position.X;
+        if (passes) Assert.True(x > 25 && !Car_Controller.crash, $"the bike stands at {x:F1} (crashed: {Car_Controller.crash})");
+        else Assert.True(x < 20, $"the bike got through to {x:F1}");
+    }
+
     // Each row: the level, whether the board keeps carrying the bike as it drops.
     [Theory]
     [InlineData(1, 14, true)]

@@ -242,15 +242,19 @@ public class DisableColliderss : GiveWaySurface
 }
 
 /// <summary>
-/// A spinning blade or roller. The rider's "rotater2" volume enables it, "rotateroff" nudges it; a "rigid" thing it
-/// hits stops it for good and falls as a hurdle, and a punch pad slams it down.
+/// A spinning obstacle, driven by an angular acceleration every physics step. About z (in the riding plane) the
+/// solver turns it. About x (<see cref="isRight"/>) it turns across the riding plane, which the plane's solver
+/// cannot do: the turn is kept here, from the same acceleration, the body's angular drag and its top angular speed,
+/// and turns the spinner's parts (its children) about their x axis. Their colliders meet the riding plane as they
+/// are seen from the side, so a bar upright across the road blocks it and one turned edge-on lets the bike by.
+/// A hit on a "rigid" object stops it for good; a "punch" slams it down.
 /// </summary>
 public class torque : Component
 {
     [RuntimeState] private RigidBody? rigid;
     /// <summary>Spin rate (an angular acceleration).</summary>
     public float speed;
-    /// <summary>Spin about x instead of z (out of the riding plane: only its look turns).</summary>
+    /// <summary>Spin about x instead of z (across the riding plane: its parts turn out of the plane and back).</summary>
     public bool isRight;
     /// <summary>Spin forward about z.</summary>
     public bool isBack;
@@ -258,13 +262,26 @@ public class torque : Component
     /// <summary>The tag a hit object takes once the spinner has knocked it loose.</summary>
     public const string HurdleTag = "Hurdle";
 
+    [RuntimeState] private float spinAcross, turnAcross;
+    [RuntimeState] private Quaternion[] partRest = [];
+
+    /// <summary>Angular speed about x, radians a second (the turn across the riding plane).</summary>
+    public float SpinAcross => spinAcross;
+
+    /// <summary>How far the parts have turned about x, radians.</summary>
+    public float TurnAcross => turnAcross;
+
+    private bool Across => isRight && !isBack;
+
     /// <inheritdoc />
     protected override void Start()
     {
         rigid = GetComponent<RigidBody>();
         if (rigid == null) return;
         rigid.UseGravity = true;
-        if (!isBack && isRight) rigid.Constraints = 98;
+        if (Across) rigid.Constraints = 98;
+        partRest = new Quaternion[Transform.ChildCount];
+        for (int i = 0; i < partRest.Length; i++) partRest[i] = Transform.GetChild(i).LocalRotation;
     }
 
     /// <inheritdoc />
@@ -273,8 +290,25 @@ public class torque : Component
         if (rigid == null) return;
         var gm = GameManager.instance;
         if (gm != null && ((gm.LevelFailedPanel?.ActiveSelf ?? false) || (gm.LevelCompletepanel?.ActiveSelf ?? false))) return;
-        var axis = isBack ? Vector3.UnitZ : isRight ? -Vector3.UnitX : -Vector3.UnitZ;
-        rigid.AddTorque(speed * axis, ForceMode.Acceleration);
+        if (Across) { Turn(-speed, Runtime.Time.FixedDeltaTime); return; }
+        rigid.AddTorque(speed * (isBack ? Vector3.UnitZ : -Vector3.UnitZ), ForceMode.Acceleration);
+    }
+
+    // The turn about x, integrated as the solver integrates one about z: accelerate, damp, cap, advance.
+    private void Turn(float acceleration, float dt)
+    {
+        if (rigid == null) return;
+        spinAcross += acceleration * dt;
+        spinAcross *= MathF.Max(0, 1 - rigid.AngularDrag * dt);
+        if (rigid.MaxAngularVelocity > 0) spinAcross = Math.Clamp(spinAcross, -rigid.MaxAngularVelocity, rigid.MaxAngularVelocity);
+        turnAcross = (turnAcross + spinAcross * dt) % (2 * MathF.PI);
+        Pose();
+    }
+
+    private void Pose()
+    {
+        var about = Quaternion.CreateFromAxisAngle(Vector3.UnitX, turnAcross);
+        for (int i = 0; i < partRest.Length && i < Transform.ChildCount; i++) Transform.GetChild(i).LocalRotation = about * partRest[i];
     }
 
     /// <inheritdoc />
@@ -284,6 +318,7 @@ public class torque : Component
         if (other.CompareTag("rigid"))
         {
             speed = 0;
+            spinAcross = 0;
             if (rigid != null) rigid.AngularVelocity = Vector3.Zero;
             if (other.GetComponent<RigidBody>() == null) other.Owner.AddComponent<RigidBody>();
             other.Owner.Tag = HurdleTag;
