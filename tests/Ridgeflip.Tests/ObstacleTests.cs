@@ -174,6 +174,30 @@ public class ObstacleTests
         Assert.Equal(stopped, spinner.TurnAcross);
     }
 
+    [Fact]
+    public void A_spinner_set_piece_stands_still_until_the_rider_passes_its_start_and_then_turns_across_the_road()
+    {
+        using var rig = new BikeRig(new Vector3(2, 0.05f, 0));
+        var path = new TrackPath([new Vector2(0, 0), new Vector2(500, 0)]);
+        torque spinner;
+        using (rig.Rt.BeginBuild())
+        {
+            var layer = System.Text.Json.JsonSerializer.Deserialize<SetPieceFile>("""{ "pieces": [ { "kind": "spinner", "at": 70, "value": 6 } ] }""")!;
+            Assert.Empty(SetPieceLayer.Problems(layer, path));
+            spinner = SetPieceLayer.Lay(layer, path).GetComponentInChildren<torque>(includeInactive: true)!;
+        }
+        rig.Seconds(1);
+        Assert.False(spinner.Enabled);
+        Assert.Equal(0, spinner.TurnAcross);
+        // Past the start volume (30 m before it), then stopped well short of the bar.
+        for (int f = 0; f < 10 * 60 && rig.Body.Transform.Position.X < 45; f++) { GameManager.isThrottleforward = true; rig.Frames(1); }
+        rig.Hold(2, brake: true);
+        Assert.True(spinner.Enabled);
+        Assert.True(spinner.SpinAcross < -1, $"turning at {spinner.SpinAcross:F2} rad/s");
+        Assert.True(rig.Body.Transform.Position.X < 60);
+        Assert.False(Car_Controller.crash);
+    }
+
     // Each row: the bar's turn about x, and whether a bike ridden at it gets by underneath.
     [Theory]
     [InlineData(0f, false)]     // upright across the road: the bike runs into it

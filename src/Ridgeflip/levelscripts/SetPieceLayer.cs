@@ -93,6 +93,7 @@ public static class SetPieceLayer
         ["drums"] = new(Drums, 0, OnLine: true),
         ["breakable"] = new(Breakable, 0, OnLine: true),
         ["board"] = new(Board, 0, Spans: true, OnLine: true),
+        ["spinner"] = new(Spinner, 0, Value: (0.5f, 20), OnLine: true),
         ["carrier"] = new(Carrier, 0, Value: (1, 20), Spans: true, OnLine: true, Check: CarrierProblem),
         ["crane"] = new(Crane, -6),
         ["raft"] = new(Raft, -45),
@@ -434,6 +435,46 @@ public static class SetPieceLayer
         for (float x = -box.Size.X / 2 + 0.5f; x < box.Size.X / 2; x += 1f) m.Box(new Vector3(x, 0.105f, 0), new Vector3(0.06f, 0.01f, 3f), C("#5E452E"));
         Look(o, m);
         o.AddComponent<Level8BridgeFalling>();
+    }
+
+    // A barrier turning across the riding line about its axle along the track, set going by the rider passing
+    // a volume 30 m before it: hub <c>up</c> metres over the ground, a bar <c>length</c> metres long (4 by
+    // default), spun up at <c>value</c> rad/s² (4). Seen from the side the bar opens and shuts the way.
+    private static void Spinner(Transform root, SetPieceEntry e, Vector2 g, Vector2 dir, TrackPath path)
+    {
+        float bar = e.Length > 0 ? e.Length : 4;
+        float up = e.Up > 0 ? e.Up : bar / 2 + 0.4f;
+        var (before, _) = path.At(MathF.Max(0, e.At - 30));
+        var start = Obj("SpinnerStart", root, new Vector3(before.X, before.Y + 2.5f, 0), "rotater2");
+        TriggerBox(start, new Vector2(0.8f, 5));
+        var hub = Obj("Spinner", start.Transform, new Vector3(g.X, g.Y + up, 0));
+        var rb = hub.AddComponent<RigidBody>();
+        rb.Mass = 40;
+        rb.AngularDrag = 0.3f;
+        rb.MaxAngularVelocity = 5;
+        // Held in the plane from the start, as the spin sets it once going.
+        rb.Constraints = 98;
+        hub.AddComponent<HingeJoint>();
+        var axle = new MeshData();
+        axle.Tube(new Vector3(-0.7f, 0, 0), new Vector3(0.7f, 0, 0), 0.32f, 12, C("#4A4F57"));
+        axle.Tube(new Vector3(-0.9f, 0, 0), new Vector3(0.9f, 0, 0), 0.1f, 8, C("#C9CED6"));
+        Look(hub, axle);
+        // The posts stand off the hub's ends, so nothing but the bar turns.
+        var posts = Obj("SpinnerPosts", root, new Vector3(g.X, g.Y, 0));
+        var pm = new MeshData();
+        foreach (float x in new[] { -1.05f, 1.05f }) pm.Box(new Vector3(x, up / 2, 0), new Vector3(0.25f, up + 0.3f, 0.25f), C("#5B6573"));
+        Look(posts, pm);
+        var blade = Obj("SpinnerBar", hub.Transform, hub.Transform.Position);
+        blade.AddComponent<BoxCollider>().Size = new Vector3(0.3f, bar, 0.25f);
+        var bm = new MeshData();
+        int bands = Math.Max(2, (int)(bar / 0.5f));
+        for (int i = 0; i < bands; i++)
+            bm.Box(new Vector3(0, -bar / 2 + (i + 0.5f) * bar / bands, 0), new Vector3(0.3f, bar / bands, 0.25f), i % 2 == 0 ? C("#C0392B") : C("#F4F6FA"));
+        Look(blade, bm);
+        var spin = hub.AddComponent<torque>();
+        spin.isRight = true;
+        spin.speed = e.Value ?? 4;
+        spin.Enabled = false;
     }
 
     /// <summary>Length of a carrier's deck: room for a bike that rides on at speed to brake to a stop on it.</summary>
