@@ -57,6 +57,13 @@ public static class GhostPieces
                 copies[deck] = Copy(deck, root.Transform, layer);
             }
         foreach (var o in originals) Echo(o, copies[o], copies, ghost);
+        // A carrier's deck copy runs its own lift for the ghost, with the ghost's copies of its pickup and drop-off.
+        foreach (var o in originals)
+            if (o.GetComponent<CarrierLift>() is { } lift && copies[o].GetComponent<CarrierLift>() is { } echoLift)
+            {
+                echoLift.pickup = lift.pickup != null && copies.TryGetValue(lift.pickup.Owner, out var p) ? p.GetComponent<Collider>() : null;
+                echoLift.dropOff = lift.dropOff != null && copies.TryGetValue(lift.dropOff.Owner, out var d) ? d.GetComponent<Collider>() : null;
+            }
 
         var ghostColliders = ghost.Owner.GetComponentsInChildren<Collider>(includeInactive: true);
         foreach (var o in originals)
@@ -109,7 +116,7 @@ public static class GhostPieces
         copy.Tag = "Untagged";
         copy.Layer = layer;
         foreach (var c in copy.Components.ToArray())
-            if (c is not (Collider or RigidBody or Animator)) Component.Destroy(c);
+            if (c is not (Collider or RigidBody or Animator or CarrierLift)) Component.Destroy(c);
         return copy;
     }
 
@@ -226,6 +233,8 @@ public sealed class GhostEcho : Component
     private void Pickup(GhostBike g)
     {
         bool keeps = LevelFacts.Playing(LevelFact.CarrierKeepsPreset);
+        // The player's pickup hides the buttons first, and letting go of them eases the bike a step towards level.
+        if (!keeps) g.stablePoint();
         if (!keeps) g.StopCarOnBlock();
         if (deck != null) MakeChild.BikeRoot(g)?.SetParent(deck.Transform, worldPositionStays: true);
         // A pickup that serves once switches itself off, and the deck's start beside it on the same object never hears of the bike.
