@@ -126,6 +126,11 @@ public class KeptRideTests
         Assert.NotEqual(first, edited);
         File.WriteAllText(d.File(Path.Combine("modes", "slabs", "04.json")), "{}");
         Assert.NotEqual(edited, TrackHash.Of(d.Path, 4));
+        // The track's set pieces are ridden over as much as its ground.
+        Directory.CreateDirectory(d.File("setpieces"));
+        string bare = TrackHash.Of(d.Path, 4);
+        File.WriteAllText(d.File(Path.Combine("setpieces", "04.json")), "{\"pieces\":[]}");
+        Assert.NotEqual(bare, TrackHash.Of(d.Path, 4));
         // A jump layout's own ground sits a folder deeper.
         Directory.CreateDirectory(d.File(Path.Combine("modes", "parachute", "grounds")));
         string layered = TrackHash.Of(d.Path, 4);

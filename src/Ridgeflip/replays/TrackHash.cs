@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 namespace Ridgeflip;
 
 /// <summary>
-/// A fingerprint of everything a ride on one scene rides over: the scene file, its track and the mode layers
+/// A fingerprint of everything a ride on one scene rides over: the scene file, its track, its set pieces and the mode layers
 /// laid on that track. A replay keeps the fingerprint it was ridden on; when it no longer matches, the same
 /// inputs would ride a different course, so the replay is refused instead of showing a wrong ride.
 /// </summary>
@@ -18,6 +18,8 @@ public static class TrackHash
         {
             Path.Combine(contentRoot, "scenes", nn + ".json"),
             Path.Combine(contentRoot, "tracks", nn + ".json"),
+            // The set pieces stand on the riding line too: a carrier or a pad moved is another ride.
+            Path.Combine(contentRoot, "setpieces", nn + ".json"),
         };
         var modes = Path.Combine(contentRoot, "modes");
         if (Directory.Exists(modes))
