@@ -214,8 +214,15 @@ public class Track : Component
         return made;
     }
 
-    /// <summary>Piece width for a background layer: far layers are seen over a wider stretch, so their pieces are wider.</summary>
-    private static float PieceWidth(float z) => 60f + 1.2f * MathF.Abs(z);
+    /// <summary>
+    /// Piece width for a background layer: far layers are seen over a wider stretch, so their pieces are wider.
+    /// About a third of the stretch in view: the software rasteriser pays for every vertex sent, seen or not, so
+    /// a piece that reaches far past the edge of the view costs more than the extra draw call of a narrower one.
+    /// </summary>
+    private static float PieceWidth(float z) => 20f + 0.4f * MathF.Abs(z);
+
+    // The strip and the land right behind it are seen over some 25 m; pieces about that wide.
+    private const float NearPieceWidth = 16f;
 
     private float HalfWidth => (File?.Width ?? 5f) / 2;
     private float MinY => minY ??= line.Min(p => p.Y);
@@ -305,7 +312,7 @@ public class Track : Component
         // Close the far ends so the strip reads as solid ground.
         EndCap(mesh, line[0], w, baseY, side, -1);
         EndCap(mesh, line[^1], w, baseY, side, 1);
-        shaded.AddRange(Pieces("Ground", mesh, 60));
+        shaded.AddRange(Pieces("Ground", mesh, NearPieceWidth));
     }
 
     /// <summary>
@@ -421,7 +428,7 @@ public class Track : Component
                 mesh.Triangle(a, b, cc, N(i - 1, j - 1), N(i, j - 1), N(i, j), c[i - 1, j - 1], c[i, j - 1], c[i, j]);
                 mesh.Triangle(a, cc, d, N(i - 1, j - 1), N(i, j), N(i - 1, j), c[i - 1, j - 1], c[i, j], c[i - 1, j]);
             }
-        shaded.AddRange(Pieces("Land", mesh, 60, shadows: false));
+        shaded.AddRange(Pieces("Land", mesh, NearPieceWidth, shadows: false));
     }
 
     private static void EndCap(MeshData mesh, Vector2 p, float w, float baseY, Rgba c, int dir)
@@ -515,7 +522,7 @@ public class Track : Component
     private void BuildProps()
     {
         if (File == null) return;
-        // Props go straight into pieces 50 m wide, as the renderer draws only the pieces in view.
+        // Props go straight into pieces 20 m wide, as the renderer draws only the pieces in view.
         var pieces = new SortedDictionary<int, MeshData>();
         var rng = new Rng(12345);
         float w = HalfWidth;
@@ -549,7 +556,7 @@ public class Track : Component
                 float zz = z + (rng.Next() - 0.5f) * 2.5f;
                 // Behind the strip a prop stands on the land there; on the strip, or in front of it, on the ground line.
                 float y = (zz < -w ? LandAt(x, zz) : GroundHeightAt(x)) - 0.05f;
-                int key = (int)MathF.Floor(x / 50f);
+                int key = (int)MathF.Floor(x / 14f);
                 if (!pieces.TryGetValue(key, out var mesh)) pieces[key] = mesh = new MeshData();
                 int first = mesh.Positions.Count;
                 Props.Add(mesh, kind, new Vector3(x, y, zz), 0.8f + 0.5f * rng.Next(), Theme, rng);
