@@ -61,7 +61,6 @@ public sealed class AudioSystem : IRuntimeSystem
         ArgumentNullException.ThrowIfNull(rt);
         var sys = rt.GetSystem<AudioSystem>() ?? rt.AddSystem(new AudioSystem(rt, contentRoot));
         if (contentRoot != null) sys.Clips.ContentRoot = contentRoot;
-        ClipLibrary.WarmBuiltIns();
         if (useDevice && sys.device == null) sys.OpenDevice();
         if (sys.device == null && !sys.toldSilent)
         {
@@ -196,6 +195,17 @@ public sealed class AudioSystem : IRuntimeSystem
     {
         if (device == null || v.Output == VoiceOutput.None) return;
         device.Apply(v, VoiceVolume(v), PitchOf(v.Source), listenerPaused || v.Paused, loop: !v.OneShot && v.Source.Loop);
+    }
+
+    private bool warming;
+
+    // Once the first frame is out, the built-in sounds are made in the background: not before, so start-up
+    // does not share the machine with them.
+    void IRuntimeSystem.BetweenFrames(Runtime rt)
+    {
+        if (warming || rt.Time.FrameCount < 1) return;
+        warming = true;
+        ClipLibrary.WarmBuiltIns();
     }
 
     void IRuntimeSystem.Animate(Runtime rt, float dt)

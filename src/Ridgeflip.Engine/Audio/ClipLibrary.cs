@@ -43,7 +43,7 @@ public sealed class ClipLibrary
             foreach (var name in BuiltInClips.Names) BuiltIn(name);
             done.SetResult();
         })
-        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Built-in sounds" };
+        { IsBackground = true, Name = "Built-in sounds" };
         thread.Start();
         return done.Task;
     });
@@ -59,10 +59,16 @@ public sealed class ClipLibrary
     public static AudioClip? BuiltIn(string name)
     {
         lock (BuiltInGate)
+            if (BuiltInCache.TryGetValue(name, out var cached)) return cached;
+        // Made outside the lock: a frame that needs a short sound must not wait while the warm-up thread
+        // synthesises a long piece of music. Two threads may make the same sound at once; it comes out the
+        // same, and the first one kept is the one everybody gets.
+        var clip = BuiltInClips.Create(name);
+        if (clip == null) return null;
+        lock (BuiltInGate)
         {
-            if (BuiltInCache.TryGetValue(name, out var clip)) return clip;
-            clip = BuiltInClips.Create(name);
-            if (clip != null) BuiltInCache[name] = clip;
+            if (BuiltInCache.TryGetValue(name, out var first)) return first;
+            BuiltInCache[name] = clip;
             return clip;
         }
     }

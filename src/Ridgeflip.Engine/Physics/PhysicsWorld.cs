@@ -53,13 +53,15 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
     private PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
-        (Solver, ground, sharedStatic) = NewSolver();
+        (Solver, ground, sharedStatic) = NewSolver(reserve: false);
         overlapQuery = OverlapCandidate;
         rayClosest = ClosestHit;
         rayAll = AnyHit;
     }
 
-    private (AWorld World, ABody Ground, ABody SharedStatic) NewSolver()
+    // The first world serves the scene the game starts in (the menu), before any ride; the worlds made for
+    // the scenes after it get the contact reserve.
+    private (AWorld World, ABody Ground, ABody SharedStatic) NewSolver(bool reserve = true)
     {
         var world = new AWorld(new AVec(gravity.X, gravity.Y));
         var anchor = world.CreateBody(default, 0f, BodyType.Static);
@@ -72,7 +74,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
         // before (a crash, a pile of props): sized for that now, such a step makes no garbage. Only room, so
         // the simulation is the same.
         world.Island.Reset(IslandBodies, IslandContacts, IslandJoints, world.ContactManager);
-        ContactReserve.Fill(world, ReservedContacts);
+        if (reserve) ContactReserve.Fill(world, ReservedContacts);
         return (world, anchor, shared);
     }
 

@@ -163,20 +163,24 @@ public class PhysicsWorldTests
 
     // The solver makes a new contact object whenever its pool of ended ones is empty: the first time the
     // bike meets many things at once (stones, props, the rider thrown off) that would be garbage in the middle
-    // of a ride. Sixty balls landing in one step on a fresh world take theirs from the reserve; the buffers of
-    // the broad phase may still grow once, far less than sixty contacts would weigh.
+    // of a ride. Sixty balls of a level scene landing in one step take theirs from the reserve its world got;
+    // the buffers of the broad phase may still grow once, far less than sixty contacts would weigh.
     [Fact]
     public void Many_first_contacts_in_one_step_come_from_the_reserve()
     {
-        using var s = new Sim();
-        Sim.Floor();
         var balls = new List<RigidBody>();
-        for (int i = 0; i < 60; i++)
+        var scenes = new CodeSceneSource().Add(1, _ =>
         {
-            var b = Sim.Ball($"ball{i}", new Vector3(i * 1.5f - 45f, 40f, 0), r: 0.5f);
-            b.Owner.AddComponent<CountingListener>();
-            balls.Add(b);
-        }
+            Sim.Floor();
+            for (int i = 0; i < 60; i++)
+            {
+                var b = Sim.Ball($"ball{i}", new Vector3(i * 1.5f - 45f, 40f, 0), r: 0.5f);
+                b.Owner.AddComponent<CountingListener>();
+                balls.Add(b);
+            }
+        });
+        using var s = new Sim(scenes: scenes);
+        s.Rt.Scenes.LoadNow(1);
         s.Steps(2);
         // Moving a body makes its new contacts at once, so the count starts before the move.
         long before = GC.GetAllocatedBytesForCurrentThread();
