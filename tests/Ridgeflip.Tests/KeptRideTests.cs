@@ -158,6 +158,10 @@ public class KeptRideTests
         { Kept("finished", 1, 90), Kept("crashed", 0, 5), false },
         // A finish always replaces a crash.
         { Kept("crashed", 0, 5), Kept("finished", 1, 90), true },
+        // A best of an older version of the track gives way to any ride of the track as it is now, even a crash...
+        { Kept("finished", 3, 30), Kept("crashed", 0, 5) with { Track = "t2" }, true },
+        // ...and from then on the rides of the current track are measured against each other again.
+        { Kept("finished", 2, 30) with { Track = "t2" }, Kept("finished", 1, 20) with { Track = "t2" }, false },
     };
 
     [Theory]

@@ -68,7 +68,10 @@ public sealed class ReplayStore
             string name = string.Create(CultureInfo.InvariantCulture, $"ride-{stamp}-{ride.Mode}-{ride.Level:00}-{ride.Outcome}.replay");
             WriteAtomic(Path.Combine(Folder, name), text);
             var bestPath = BestPathOf(ride);
-            if (ride.Beats(BestOf(ride))) WriteAtomic(bestPath, text);
+            var kept = BestOf(ride);
+            // A best ridden on an older version of the track can be neither watched nor raced any more: the
+            // first ride of the track as it is now takes its place, whatever the old one scored.
+            if (ride.Beats(kept) || (kept != null && kept.Track != ride.Track)) WriteAtomic(bestPath, text);
             Prune();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
