@@ -181,7 +181,8 @@ public sealed class GroundShade
             if (strip && OnStrip(q)) q.Y = groundAt(q.X);
             if (Shadowed(q)) hit++;
         }
-        return hit / Spread.Length * 0.9f;
+        // As deep as the shadow map's shadows, so the levels look alike where both shade.
+        return hit / Spread.Length * 0.85f;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
