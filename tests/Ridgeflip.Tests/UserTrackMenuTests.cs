@@ -71,6 +71,23 @@ public class UserTrackMenuTests
         Assert.False(g.Click("Play_" + gone.Slug));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Edit_and_new_track_open_the_editor_on_that_track_or_an_empty_one(bool edit)
+    {
+        using var d = new TempDir();
+        var track = UserTrackLevelTests.StoreIn(d).Create("Edit me");
+        using var g = MenuUp(d);
+        g.Click("MyTracksBtn");
+        Assert.True(g.Click(edit ? "Edit_" + track.Slug : "NewTrack"));
+        g.RunUntil(() => g.Scene == EditorSession.Scene && EditorSession.Document != null, 10, "the editor with a document");
+        Assert.Equal(!edit, EditorSession.Untitled);
+        string opened = Path.GetFullPath(Path.GetDirectoryName(EditorSession.Document!.Bundle.Track)!);
+        if (edit) Assert.Equal(track.Folder, opened);
+        else Assert.NotEqual(track.Folder, opened);
+    }
+
     [Fact]
     public void A_damaged_track_is_listed_but_cannot_be_played()
     {

@@ -17,7 +17,7 @@ public sealed record TestRideResult(string Outcome, int Stars, double Time, bool
 public static class TestRide
 {
     /// <summary>The editor's scene, where a test ride returns.</summary>
-    public const int EditorScene = 50;
+    public const int EditorScene = EditorSession.Scene;
 
     /// <summary>True from <see cref="Begin"/> until a scene other than the ride's starts.</summary>
     public static bool Active { get; private set; }

@@ -8,8 +8,8 @@ namespace Ridgeflip;
 
 /// <summary>
 /// "My tracks": the player's own tracks, a page of rows at a time, each with its name, best stars and time, and
-/// Play, Watch best ride, Edit and Delete (Delete asks first). New track and Edit hand over to the editor when the
-/// game has one. A ride started here comes back here, not to the level grid.
+/// Play, Watch best ride, Edit and Delete (Delete asks first). New track and Edit hand over to the editor. A ride
+/// started here comes back here, not to the level grid.
 /// </summary>
 public class UserTrackMenu : Component
 {
@@ -24,12 +24,6 @@ public class UserTrackMenu : Component
 
     /// <summary>The panel of the loaded menu, or null.</summary>
     public static UserTrackMenu? instance;
-
-    /// <summary>
-    /// Opens the editor on a track's folder (null: a new track). Set by the editor when the game has one; until
-    /// then My tracks offers neither Edit nor New track.
-    /// </summary>
-    public static Action<string?>? OpenEditor { get; set; }
 
     /// <summary>True when the menu that loads next opens My tracks (a ride or a watch started here has ended).</summary>
     public static bool ReturnHere { get; set; }
@@ -115,11 +109,9 @@ public class UserTrackMenu : Component
         tracks = UserTrackLevel.Store?.List() ?? [];
         int pages = Math.Max(1, (tracks.Count + RowsPerPage - 1) / RowsPerPage);
         page = Math.Clamp(page, 0, pages - 1);
-        bool editor = OpenEditor != null;
-        newTrack?.Owner.SetActive(editor);
         if (empty != null)
         {
-            empty.Content = editor ? "No tracks yet. Make one with NEW TRACK." : "No tracks yet.";
+            empty.Content = "No tracks yet. Make one with NEW TRACK.";
             empty.Owner.SetActive(tracks.Count == 0);
         }
         prev?.Owner.SetActive(pages > 1);
@@ -155,7 +147,8 @@ public class UserTrackMenu : Component
             }
             row.Play.Owner.SetActive(t.Playable);
             row.Watch.Owner.SetActive(t.Playable && replays != null && File.Exists(replays.BestPath(t.Slug)));
-            row.Edit.Owner.SetActive(editor && t.Playable);
+            // A damaged track can still be opened in the editor, whose checks say what is wrong with it.
+            row.Edit.Owner.SetActive(UserTrackStore.BundleFiles.All(f => File.Exists(Path.Combine(t.Folder, f))));
         }
     }
 
@@ -230,12 +223,15 @@ public class UserTrackMenu : Component
         confirm?.SetActive(false);
     }
 
-    private void Edit(string? folder)
+    /// <summary>Opens the editor on a track's folder, or on a new track for null.</summary>
+    public void Edit(string? folder)
     {
         MenuManager.instance?.ClikSound();
-        if (OpenEditor is not { } open) return;
         Close();
-        open(folder);
+        // The editor's way back to the menu comes back to this list.
+        ReturnHere = true;
+        Ads_manager.instance?.ShowLoading(true);
+        EditorSession.Open(folder);
     }
 
     private void Page(int by)
