@@ -67,6 +67,8 @@ public class UserTrackTestRideTests
         using var g = MenuUp(d);
         Assert.Null(TestRide.Begin(scratch, 1, record: true));
         RideWithThrottle(g);
+        // A scratch copy names no track: the level says what it is.
+        Assert.Equal("TEST RIDE", GameManager.instance!.LevelCounter!.Content);
         var lm = LevelManager.inst!;
         Assert.InRange(Car_Controller.instance!.body!.Transform.Position.X, lm.checkPoints[0].Position.X - 2, lm.checkPoints[0].Position.X + 2);
         g.RunUntil(() => TestRide.LastResult != null, 60, "the test ride to end");

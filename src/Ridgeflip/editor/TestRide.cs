@@ -49,7 +49,7 @@ public static class TestRide
     {
         var content = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
         // Not keyed by a slug even for a stored track: a test ride is practice, not a best.
-        if (UserTrackLevel.Choose(bundleFolder, null, content) is { } damage)
+        if (UserTrackLevel.Choose(bundleFolder, null, content, unnamed: "Test ride") is { } damage)
         {
             Log.Warning($"Test ride of {bundleFolder} refused: {damage}");
             return damage;
@@ -92,25 +92,27 @@ public static class TestRide
     {
         if (!Active || ride.Scene != UserTrackLevel.Scene) return;
         bool finished = ride.Finished;
-        string time = ride.Time.ToString("0.00", CultureInfo.InvariantCulture);
-        if (!finished) { LastResult = new TestRideResult(ride.Outcome, 0, ride.Time, false, "Crashed after " + time + " s"); return; }
-        if (!Record) { LastResult = new TestRideResult("finished", ride.Stars, ride.Time, false, $"Finished in {time} s"); return; }
+        // The level's clock, as the board shows it and the stars count it.
+        float clock = GameManager.currentTimer;
+        string time = clock.ToString("0.00", CultureInfo.InvariantCulture);
+        if (!finished) { LastResult = new TestRideResult(ride.Outcome, 0, clock, false, "Crashed after " + time + " s"); return; }
+        if (!Record) { LastResult = new TestRideResult("finished", ride.Stars, clock, false, $"Finished in {time} s with {GameText.Count(ride.Stars, "star", "stars")}"); return; }
         if (FromCheckpoint != null || ride.Revived != null)
         {
-            LastResult = new TestRideResult("finished", ride.Stars, ride.Time, false, $"Finished in {time} s; not kept as the reference: a reference ride runs from the spawn without a revive");
+            LastResult = new TestRideResult("finished", ride.Stars, clock, false, $"Finished in {time} s; not kept as the reference: a reference ride runs from the spawn without a revive");
             return;
         }
         string? folder = UserTrackLevel.Folder;
         if (folder == null) return;
         try
         {
-            WriteReference(folder, ride, GameManager.currentTimer);
-            LastResult = new TestRideResult("finished", ride.Stars, ride.Time, true, $"Reference ride recorded: {time} s");
+            WriteReference(folder, ride, clock);
+            LastResult = new TestRideResult("finished", ride.Stars, clock, true, $"Reference ride recorded: {time} s");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The reference ride of {folder} could not be written: {ex.Message}");
-            LastResult = new TestRideResult("finished", ride.Stars, ride.Time, false, "The reference ride could not be saved: " + ex.Message);
+            LastResult = new TestRideResult("finished", ride.Stars, clock, false, "The reference ride could not be saved: " + ex.Message);
         }
     }
 
@@ -121,7 +123,7 @@ public static class TestRide
     public static void WriteReference(string folder, Replay ride, float clock)
     {
         var text = new System.Text.StringBuilder();
-        text.Append("# reference ride, ").Append(ride.Time.ToString("0.00", CultureInfo.InvariantCulture)).Append(" s\n");
+        text.Append("# reference ride, ").Append(clock.ToString("0.00", CultureInfo.InvariantCulture)).Append(" s on the level's clock\n");
         text.Append("# bike ").Append(ride.Bike.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var s in ride.Steps)
         {

@@ -43,10 +43,11 @@ public static class UserTrackLevel
     }
 
     /// <summary>
-    /// Chooses the bundle in <paramref name="folder"/>; a folder of <paramref name="store"/> is keyed by its slug.
+    /// Chooses the bundle in <paramref name="folder"/>; a folder of <paramref name="store"/> is keyed by its slug. A
+    /// bundle whose meta.json names nothing is called <paramref name="unnamed"/>, else by its folder's name.
     /// Returns what keeps it from being played, or null.
     /// </summary>
-    public static string? Choose(string folder, UserTrackStore? store, string contentRoot)
+    public static string? Choose(string folder, UserTrackStore? store, string contentRoot, string? unnamed = null)
     {
         if (UserTrackStore.BundleDamage(folder, contentRoot) is { } damage) return damage;
         string full = Path.GetFullPath(folder);
@@ -54,7 +55,7 @@ public static class UserTrackLevel
         var meta = UserTrackMeta.TryRead(full, out _);
         Folder = full;
         Slug = slug;
-        Name = meta?.Name is { Length: > 0 } n ? n : Path.GetFileName(full.TrimEnd(Path.DirectorySeparatorChar));
+        Name = meta?.Name is { Length: > 0 } n ? n : unnamed ?? Path.GetFileName(full.TrimEnd(Path.DirectorySeparatorChar));
         StarTime = meta?.StarTime ?? 0;
         return null;
     }
