@@ -298,6 +298,7 @@ public static class GameState
         MulitplayerProfile.ResetStatics();
         SmoothFollow.ins = null;
         EditorSession.Reset();
+        TrackEditor.ResetStatics();
         LevelComplete_bikeUnlockStats.ins = null;
         StarsCollector.instance = null;
         MM_ModeLockManagement.ResetStatics();

@@ -86,6 +86,9 @@ public class UserTrackMenuTests
         string opened = Path.GetFullPath(Path.GetDirectoryName(EditorSession.Document!.Bundle.Track)!);
         if (edit) Assert.Equal(track.Folder, opened);
         else Assert.NotEqual(track.Folder, opened);
+        // Leave the editor's scene, so its instance is gone before the next test's run starts.
+        g.Rt.Scenes.LoadNow(GameCatalogue.MenuScene);
+        Assert.Null(TrackEditor.Current);
     }
 
     [Fact]

@@ -28,6 +28,9 @@ public sealed partial class TrackEditor : Component
     /// <summary>The editor of the loaded scene, if any.</summary>
     public static TrackEditor? Current { get; private set; }
 
+    /// <summary>Forgets the editor of an earlier run (a fresh run, a test).</summary>
+    public static void ResetStatics() => Current = null;
+
     /// <summary>The open document.</summary>
     public TrackDocument Document { get; private set; } = null!;
     /// <summary>The view.</summary>
