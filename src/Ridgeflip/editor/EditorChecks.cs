@@ -44,6 +44,11 @@ public static partial class EditorChecks
         foreach (var issue in TrackCheck.CheckTrack(trackPath, contentRoot))
         {
             int? piece = PieceIndex(issue.Place);
+            if (PropIndex(issue.Place) is int run)
+            {
+                list.Add(new EditorIssue("track", issue.Place, PropMessage(doc, run, issue.Message), null, pieceStarts == null ? null : RunAt(doc, run)));
+                continue;
+            }
             list.Add(new EditorIssue("track", issue.Place, Plain(issue.Place, issue.Message), piece, piece is int p ? PieceAt(p) : null));
         }
         if (doc.GroundError is { } ground) list.Add(new EditorIssue("track", "pieces", ground, null, null));
@@ -82,6 +87,25 @@ public static partial class EditorChecks
         int colon = problem.IndexOf(": ", StringComparison.Ordinal);
         return new EditorIssue(role, colon > 0 ? problem[..colon] : "", problem, null, at);
     }
+
+    // "props[2][1]: from: ..." reads as "bush run 3: from: ..." next to the run's start.
+    private static string PropMessage(TrackDocument doc, int run, string message)
+    {
+        string? kind = doc.PropRuns.FirstOrDefault(r => r.Index == run).Kind;
+        return $"{(kind != null ? kind + " run" : "prop run")} {run + 1}: {message}";
+    }
+
+    private static Vector2? RunAt(TrackDocument doc, int run) =>
+        doc.PropRuns.FirstOrDefault(r => r.Index == run) is { Kind: not null } r ? doc.Path.At((float)Math.Clamp(r.From, 0, doc.Path.Length)).Point : null;
+
+    private static int? PropIndex(string place)
+    {
+        var m = PropIndexPattern().Match(place);
+        return m.Success ? int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
+
+    [GeneratedRegex(@"^props\[(\d+)\]")]
+    private static partial Regex PropIndexPattern();
 
     private static int? PieceIndex(string place)
     {

@@ -50,7 +50,7 @@ public sealed partial class TrackDocument
     }
 
     /// <summary>Removes <paramref name="obj"/>: a checkpoint (the others keep their places and are numbered again in
-    /// order) or a set piece. Spawn and finish stay: a level needs both.</summary>
+    /// order) a set piece or a prop run (either end names it). Spawn and finish stay: a level needs both.</summary>
     public bool RemoveObject(PlacedObject obj)
     {
         if (obj.Kind == "checkpoint" && CheckpointList is { Count: > 1 } list)
@@ -66,6 +66,7 @@ public sealed partial class TrackDocument
             });
             return true;
         }
+        if (PropEndOf(obj) is { } prop) return RemovePropRun(prop.Index);
         if (obj.Kind == "setpiece" && SetPieceFile?.Json?.Root is TextObject sp && sp["pieces"] is TextArray pieces)
         {
             int index = int.Parse(obj.Key[(obj.Key.IndexOf('[') + 1)..obj.Key.IndexOf(']')], System.Globalization.CultureInfo.InvariantCulture);

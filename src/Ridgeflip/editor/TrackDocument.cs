@@ -402,6 +402,7 @@ public sealed partial class TrackDocument
     public void MoveObject(PlacedObject obj, double distance)
     {
         if (obj.Kind == "checkpoint") { MoveCheckpoint(obj, distance); return; }
+        if (PropEndOf(obj) is { } prop) { MovePropEnd(prop.Index, prop.End, distance); return; }
         double d = Math.Clamp(Math.Round(distance * 10) / 10, 0, Path.Length);
         var key = obj.Key;
         Edit($"move {obj.Label}", () =>

@@ -8,7 +8,7 @@ namespace Ridgeflip;
 /// <summary>The editor's bars and side panel, and the markers and handles drawn over the view.</summary>
 public sealed partial class TrackEditor
 {
-    private const int RowCount = 9;
+    private const int RowCount = 8;
     private const float RowHeight = 40f;
 
     private static readonly Rgba Selection = Rgba.Parse("#3F86D6");
@@ -16,7 +16,7 @@ public sealed partial class TrackEditor
     private static readonly Rgba Quiet = Rgba.Parse("#6B7686");
     private static readonly Rgba Warning = Rgba.Parse("#E5484D");
 
-    private Text? statusText, titleText, selectedText, addKindText, setPieceText, themeText, checksText, undoText, redoText;
+    private Text? statusText, titleText, selectedText, addKindText, setPieceText, propKindText, themeText, checksText, undoText, redoText;
     private readonly List<(UIRect Rect, Image Face, Text Label)> rows = new();
     private readonly List<(Text Label, SceneObject Minus, SceneObject Plus)> numbers = new();
     private int firstRow;
@@ -137,6 +137,11 @@ public sealed partial class TrackEditor
         UiKit.Button(s, "SetPieceNext", "▶", new Vector2(0, 1), new Vector2(50, 48), new Vector2(206, y), () => CycleSetPiece(+1), Quiet, 24f);
         UiKit.Button(s, "AddSetPiece", "+ Set piece", new Vector2(1, 1), new Vector2(180, 48), new Vector2(-18, y), AddSetPieceAtCursor, Rgba.Parse("#B07CE0"), 24f);
         y -= 54;
+        UiKit.Button(s, "PropKindPrev", "◀", new Vector2(0, 1), new Vector2(50, 48), new Vector2(18, y), () => CyclePropKind(-1), Quiet, 24f);
+        propKindText = UiKit.Label(s, "PropKind", propKind, 24, new Vector2(0, 1), new Vector2(130, 48), new Vector2(72, y), bold: true);
+        UiKit.Button(s, "PropKindNext", "▶", new Vector2(0, 1), new Vector2(50, 48), new Vector2(206, y), () => CyclePropKind(+1), Quiet, 24f);
+        UiKit.Button(s, "AddPropRun", "+ Props", new Vector2(1, 1), new Vector2(180, 48), new Vector2(-18, y), AddPropRunAtCursor, PropColour, 24f);
+        y -= 54;
         checksText = UiKit.Label(s, "Checks", "", 22, new Vector2(0, 1), new Vector2(PanelWidth - 36, 76), new Vector2(18, y));
         checksText.Alignment = TextAlign.Left;
         checksText.VerticalAlignment = TextVerticalAlign.Top;
@@ -163,6 +168,21 @@ public sealed partial class TrackEditor
         int i = kinds.IndexOf(setPieceKind);
         setPieceKind = kinds[(i + by + kinds.Count) % kinds.Count];
         if (setPieceText != null) setPieceText.Content = setPieceKind;
+    }
+
+    private void CyclePropKind(int by)
+    {
+        var kinds = Document.PropKinds(GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot).ToList();
+        int i = kinds.IndexOf(propKind);
+        propKind = kinds[((i < 0 ? 0 : i + by) + kinds.Count) % kinds.Count];
+        if (propKindText != null) propKindText.Content = propKind;
+    }
+
+    /// <summary>Chooses the kind of prop the next added run has.</summary>
+    public void ChoosePropKind(string kind)
+    {
+        propKind = kind;
+        if (propKindText != null) propKindText.Content = propKind;
     }
 
     private void ScrollRows(int by)
@@ -245,13 +265,19 @@ public sealed partial class TrackEditor
         "finish" => Rgba.Parse("#F4F6FA"),
         "setpiece" => Rgba.Parse("#B07CE0"),
         "slab" or "balloon" or "cut" or "parachute" => Rgba.Parse("#46F0FF"),
+        "prop" or "propend" => PropColour,
         _ => Rgba.Parse("#9AA5B4"),
     };
 
-    private static string MarkerText(PlacedObject o) => o.Kind switch
+    private static readonly Rgba PropColour = Rgba.Parse("#7BC96F");
+
+    private string MarkerText(PlacedObject o) => o.Kind switch
     {
         "spawn" => "Start",
         "finish" => "Finish",
+        // The depth tells apart runs of one kind in front of and behind the riding line.
+        "prop" => TrackDocument.PropEndOf(o) is { } p && Document.PropRuns.FirstOrDefault(r => r.Index == p.Index) is { Kind: not null } run
+            ? $"{run.Kind} · z {Format(run.Z)}" : o.Label,
         _ => o.Label,
     };
 
@@ -274,16 +300,18 @@ public sealed partial class TrackEditor
             markers.Clear();
             foreach (var o in shown)
             {
-                bool small = IsModeObject(o);
-                var obj = UiKit.Rect(overlay, "Marker " + o.Label, Vector2.Zero, small ? new Vector2(14, 14) : new Vector2(26, 26));
+                bool small = IsModeObject(o), prop = IsPropEnd(o);
+                var obj = UiKit.Rect(overlay, "Marker " + o.Label, Vector2.Zero, small ? new Vector2(14, 14) : prop ? new Vector2(18, 18) : new Vector2(26, 26));
                 var dot = obj.AddComponent<Image>();
                 dot.Color = MarkerColour(o.Kind);
-                dot.CornerRadius = o.Kind == "checkpoint" ? 4 : small ? 7 : 13;
+                dot.CornerRadius = o.Kind == "checkpoint" || prop ? 4 : small ? 7 : 13;
                 dot.RaycastTarget = false;
                 Text? label = null;
-                if (!small)
+                if (!small && o.Kind != "propend")
                 {
-                    label = UiKit.Label(obj.Transform, "Label", MarkerText(o), 22, new Vector2(0.5f, 1), new Vector2(220, 30), new Vector2(0, 32), bold: true);
+                    // A run's name stands under its band, clear of the markers above the ground.
+                    label = UiKit.Label(obj.Transform, "Label", MarkerText(o), prop ? 19 : 22, new Vector2(prop ? 0 : 0.5f, prop ? 0 : 1),
+                        new Vector2(220, 30), prop ? new Vector2(110, -22) : new Vector2(0, 32), bold: true);
                     label.Backing = TextBacking.Outline;
                     label.BackingColor = Rgba.Parse("#000000B0");
                 }
@@ -297,6 +325,8 @@ public sealed partial class TrackEditor
             rect.AnchoredPosition = ToCanvas(View.ToScreen(MarkerPoint(o), Screen), scale);
             dot.Color = o.Key == selectedObject ? Rgba.Parse("#FF7A1A") : MarkerColour(o.Kind);
         }
+
+        PlaceBands(scale);
 
         var handles = Handles();
         while (handleDots.Count < handles.Count)
@@ -340,6 +370,44 @@ public sealed partial class TrackEditor
             label.Content = located[i].Message;
             rect.AnchoredPosition = ToCanvas(View.ToScreen(located[i].At!.Value, Screen), scale) + new Vector2(0, -50 - 34 * (i % 3));
         }
+    }
+
+    private readonly List<(UIRect Rect, Image Face)> bandSegments = new();
+
+    // Each run of props as a thin band along the ground from one end to the other, in a few straight pieces.
+    private void PlaceBands(float scale)
+    {
+        int used = 0;
+        var selectedRun = shown.FirstOrDefault(o => o.Key == selectedObject) is { } sel && TrackDocument.PropEndOf(sel) is { } sp ? sp.Index : -1;
+        foreach (var run in Document.PropRuns)
+        {
+            var a = View.ToScreen(BandPoint(run.Index, run.From), Screen);
+            var b = View.ToScreen(BandPoint(run.Index, run.To), Screen);
+            // Off screen: nothing to draw.
+            if (Math.Max(a.X, b.X) < 0 || Math.Min(a.X, b.X) > Screen.X) continue;
+            int pieces = Math.Clamp((int)(Math.Abs(b.X - a.X) / 18), 1, 32);
+            var last = a;
+            for (int k = 1; k <= pieces; k++)
+            {
+                var next = View.ToScreen(BandPoint(run.Index, run.From + (run.To - run.From) * k / pieces), Screen);
+                if (used == bandSegments.Count)
+                {
+                    var obj = UiKit.Rect(overlay!, "PropBand", Vector2.Zero, new Vector2(10, 6));
+                    var face = obj.AddComponent<Image>();
+                    face.RaycastTarget = false;
+                    // Under the markers, so a run's end handles stay on top of its band.
+                    obj.Transform.SetSiblingIndex(0);
+                    bandSegments.Add((obj.GetComponent<UIRect>()!, face));
+                }
+                var (rect, img) = bandSegments[used++];
+                rect.Owner.SetActive(true);
+                rect.AnchoredPosition = ToCanvas((last + next) / 2, scale);
+                rect.SizeDelta = new Vector2(Math.Abs(next.X - last.X) + 2, Math.Abs(next.Y - last.Y) + 6) / scale;
+                img.Color = run.Index == selectedRun ? Rgba.Parse("#FF7A1AC0") : Rgba.Parse("#7BC96FA0");
+                last = next;
+            }
+        }
+        for (int i = used; i < bandSegments.Count; i++) bandSegments[i].Rect.Owner.SetActive(false);
     }
 
     // A window pixel (y down) as a position on a canvas anchored at its bottom-left corner.

@@ -326,7 +326,9 @@ public sealed partial class TrackEditor : Component
             {
                 var o = Document.Objects.FirstOrDefault(x => x.Key == dragObject);
                 if (o == null) break;
-                float d = Document.Path.DistanceAtX(View.ToWorld(mouse, Screen).X);
+                float x = View.ToWorld(mouse, Screen).X;
+                // A prop run may reach past the ground's ends, where the land goes on level.
+                double d = IsPropEnd(o) ? Document.Path.DistanceOf(x) : Document.Path.DistanceAtX(x);
                 Document.MoveObject(o, d);
                 var moved = Document.Objects.FirstOrDefault(x => x.Key == dragObject) ?? Document.Objects.OrderBy(x => Math.Abs(x.Distance - d)).First();
                 dragObject = moved.Key;
@@ -364,6 +366,7 @@ public sealed partial class TrackEditor : Component
     private static readonly string[] Kinds = ["flat", "slope", "kicker", "gap", "drop", "hill", "valley", "stairs", "round"];
     private string addKind = "flat";
     private string setPieceKind = "windmill";
+    private string propKind = "bush";
     private string? selectedObject;
 
     /// <summary>Adds a piece of the chosen kind after the selected one.</summary>
@@ -422,6 +425,16 @@ public sealed partial class TrackEditor : Component
     {
         var added = Document.AddCheckpoint(OverUi(Owner.Runtime.Input.MousePosition) ? Document.Path.DistanceAtX(View.Centre.X) : CursorDistance());
         SetStatus(added == null ? "This scene has no checkpoint to copy" : $"Checkpoint at {added.Distance:0.0} m");
+    }
+
+    private void AddPropRunAtCursor()
+    {
+        var kinds = Document.PropKinds(GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot);
+        if (!kinds.Contains(propKind)) propKind = kinds[0];
+        double at = OverUi(Owner.Runtime.Input.MousePosition) ? Document.Path.DistanceAtX(View.Centre.X) : CursorDistance();
+        var run = Document.AddPropRun(propKind, at);
+        selectedObject = $"track:props[{run.Index}][1]";
+        SetStatus($"Added a run of {run.Kind} from {run.From:0.0} to {run.To:0.0} m: drag its ends");
     }
 
     private void AddSetPieceAtCursor()
@@ -495,14 +508,26 @@ public sealed partial class TrackEditor : Component
         return best;
     }
 
-    // Prop runs would bury the view in markers: the editor shows what a level is built around, and the mode objects small.
-    private static bool Shown(PlacedObject o) => o.Kind is "spawn" or "checkpoint" or "finish" or "setpiece" || IsModeObject(o);
+    // Anything else along the track (camera volumes, pits, stunt zones) would bury the view in markers: the editor
+    // shows what a level is built around, the mode objects small, and the prop runs as bands under the ground.
+    private static bool Shown(PlacedObject o) => o.Kind is "spawn" or "checkpoint" or "finish" or "setpiece" || IsModeObject(o) || IsPropEnd(o);
 
     private static bool IsModeObject(PlacedObject o) => o.Kind is "slab" or "balloon" or "cut" or "parachute";
 
+    private static bool IsPropEnd(PlacedObject o) => o.Kind is "prop" or "propend";
+
     // Markers stand a little above the ground point so the ground itself stays visible under them; a mode object
-    // stands at its own height.
-    private Vector2 MarkerPoint(PlacedObject o) => Document.Path.At((float)o.Distance).Point + new Vector2(0, IsModeObject(o) ? Math.Max(0.4f, (float)o.Height) : 1.2f);
+    // stands at its own height; a prop run's ends sit on its band.
+    private Vector2 MarkerPoint(PlacedObject o)
+    {
+        if (TrackDocument.PropEndOf(o) is { } prop) return BandPoint(prop.Index, o.Distance);
+        return Document.Path.At((float)o.Distance).Point + new Vector2(0, IsModeObject(o) ? Math.Max(0.4f, (float)o.Height) : 1.2f);
+    }
+
+    // Each run's band keeps the same few pixels under the ground at any zoom, the runs in lanes so that
+    // overlapping ones stay apart.
+    private Vector2 BandPoint(int run, double distance) =>
+        Document.Path.PointAt(distance) - new Vector2(0, (18 + 12 * (run % 4)) * View.MetresPerPixel);
 
     // ---- saving ----
 
