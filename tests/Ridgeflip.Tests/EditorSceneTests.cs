@@ -159,5 +159,53 @@ public class EditorSceneTests
         Assert.Contains("--edit", err);
         Assert.Contains("line 5: expected , or ]", err);
     }
+
+    // One of every kind of set piece on the small track, each where the layer's check passes it.
+    private const string EveryKind = """
+        {
+          "pieces": [
+            {"kind": "introHold", "at": 2}, {"kind": "stable", "at": 8}, {"kind": "level", "at": 12}, {"kind": "landing", "at": 16},
+            {"kind": "hold", "at": 20, "length": 4}, {"kind": "speedUp", "at": 26}, {"kind": "speedDown", "at": 30},
+            {"kind": "punch", "at": 34}, {"kind": "crane", "at": 38}, {"kind": "raft", "at": 44}, {"kind": "windmill", "at": 50},
+            {"kind": "ball", "at": 56}, {"kind": "drums", "at": 60}, {"kind": "breakable", "at": 64},
+            {"kind": "board", "at": 68, "length": 6}, {"kind": "spinner", "at": 78, "value": 2}, {"kind": "rockfall", "at": 84, "value": 1},
+            {"kind": "bridgeFall", "at": 90, "length": 10}, {"kind": "seesaw", "at": 104}, {"kind": "gravity", "at": 110, "length": 5},
+            {"kind": "strip", "at": 118, "length": 5, "value": 2}, {"kind": "aircraft", "at": 126, "value": 1}, {"kind": "birds", "at": 134},
+            {"kind": "freeze", "at": 140}, {"kind": "finishHold", "at": 146},
+            {"kind": "clouds", "at": 0, "length": 150, "value": 0.4}
+          ]
+        }
+
+        """;
+
+    [Fact]
+    public void The_editor_lays_the_set_pieces_with_the_games_builder_and_lays_them_again_where_they_are_moved()
+    {
+        using var dir = new TempDir();
+        string folder = SmallBundle.Make(dir);
+        File.WriteAllText(Path.Combine(folder, TrackBundle.SetPiecesName), EveryKind);
+        using var g = Edit(dir, folder);
+        var doc = TrackEditor.Current!.Document;
+        Assert.Empty(TrackEditor.Current.Checks);
+        // Nothing a set piece does without a bike to act on may fail in the editor, however long it stands open.
+        g.Session.RunTo(g.Session.Time + 4);
+        Assert.Empty(Engine.Platform.Log.Errors);
+
+        SceneObject Laid(string name) => SceneObject.Find("EditedTrack/SetPieces")?.Transform.Find(name)?.Owner
+            ?? throw new Xunit.Sdk.XunitException($"no {name} laid under the edited track");
+        Assert.Equal(doc.Path.At(50).Point.X, Laid("Windmill").Transform.Position.X, 0.01f);
+        Assert.Equal(doc.Path.At(34).Point.X, Laid("PunchPad").Transform.Position.X, 0.01f);
+
+        // Moved, the windmill is laid again at its new place once the edit settles; one set of pieces, not two.
+        doc.MoveObject(doc.Objects.Single(o => o.Label == "windmill"), 72);
+        g.Session.RunTo(g.Session.Time + 0.5);
+        Assert.Equal(doc.Path.At(72).Point.X, Laid("Windmill").Transform.Position.X, 0.01f);
+        Assert.Single(g.Rt.FindAll<Track>());
+        Assert.Single(SceneObject.Find("EditedTrack/SetPieces")!.Transform.Children, c => c.Owner.Name == "Windmill");
+        // Removed, it goes from the view too.
+        Assert.True(doc.RemoveObject(doc.Objects.Single(o => o.Label == "windmill")));
+        g.Session.RunTo(g.Session.Time + 0.5);
+        Assert.Null(SceneObject.Find("EditedTrack/SetPieces")!.Transform.Find("Windmill"));
+    }
 }
 

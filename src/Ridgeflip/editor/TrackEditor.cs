@@ -205,6 +205,25 @@ public sealed partial class TrackEditor : Component
             t.sceneCamera = viewCamera;
             t.sun = sun;
         }
+        LaySetPieces(folder, preview.GetComponent<Track>()!);
+    }
+
+    /// <summary>
+    /// The game lays set pieces only under a track of its own in a level, so the editor lays the document's from
+    /// the same scratch copy, with the game's own builder, under the track it just built: what is on screen is what
+    /// will be ridden. A layer the level would refuse is not laid; the checks say why.
+    /// </summary>
+    private void LaySetPieces(string folder, Track track)
+    {
+        string file = Path.Combine(folder, TrackBundle.SetPiecesName);
+        if (preview == null || track.File == null || !File.Exists(file)) return;
+        SetPieceFile layer;
+        try { layer = SetPieceFile.Load(file); }
+        catch (FormatException) { return; }
+        var path = track.GroundPath;
+        if (layer.Pieces.Count == 0 || SetPieceLayer.Problems(layer, path).Count > 0) return;
+        using (Owner.Runtime.BeginBuild())
+            SetPieceLayer.Lay(layer, path).Transform.SetParent(preview.Transform, worldPositionStays: true);
     }
 
     // ---- keys ----
