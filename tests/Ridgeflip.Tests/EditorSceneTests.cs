@@ -207,5 +207,30 @@ public class EditorSceneTests
         g.Session.RunTo(g.Session.Time + 0.5);
         Assert.Null(SceneObject.Find("EditedTrack/SetPieces")!.Transform.Find("Windmill"));
     }
+
+    [Fact]
+    public void The_panel_adds_a_run_of_the_chosen_kind_picked_so_that_backspace_takes_it_away_again()
+    {
+        using var dir = new TempDir();
+        using var g = Edit(dir, SmallBundle.Make(dir));
+        var editor = TrackEditor.Current!;
+        var doc = editor.Document;
+        editor.ChoosePropKind("rock");
+        // The pointer over the view, a third of the way across: the run starts on the ground under it.
+        var pointer = new Vector2(g.Rt.ScreenSize.X / 3, g.Rt.ScreenSize.Y / 2);
+        g.Rt.Input.MousePosition = pointer;
+        Assert.True(g.Click("AddPropRun"));
+        var run = doc.PropRuns.Single(r => r.Kind == "rock");
+        float under = editor.View.ToWorld(pointer, g.Rt.ScreenSize).X;
+        Assert.Equal(under, doc.Path.PointAt(run.From).X, 0.2f);
+        Assert.Equal(TrackDocument.NewRunLength, run.To - run.From, 6);
+        g.Session.RunTo(g.Session.Time + 0.5);
+        Assert.Empty(editor.Checks);
+        // The new run is the picked object: Backspace removes it, not a piece.
+        int pieces = doc.Pieces.Count;
+        g.Tap(Key.Backspace);
+        Assert.DoesNotContain(doc.PropRuns, r => r.Kind == "rock");
+        Assert.Equal(pieces, doc.Pieces.Count);
+    }
 }
 
