@@ -42,6 +42,8 @@ public class UserTrackLevelTests
         if (starTime > 0) new UserTrackMeta { Name = "Flat out", StarTime = starTime }.Write(track.Folder);
         File.WriteAllText(d.File("ride.input"), FullThrottle);
         using var g = Run(d, "--track", track.Folder, "--input", d.File("ride.input"));
+        g.RunUntil(() => g.Scene == 51, 30, "the track");
+        object coinsBefore = g.Prefs().GetValueOrDefault(Coins.Key, 0);
         RideToBoard(g);
 
         Assert.Equal(51, g.Scene);
@@ -54,6 +56,11 @@ public class UserTrackLevelTests
         // No shipped level's progress, stars or star total moves for a player's own track.
         Assert.DoesNotContain(prefs.Keys, k => k.StartsWith("classicModeLevel_", StringComparison.Ordinal) || k.StartsWith("FirstMode_", StringComparison.Ordinal));
         Assert.Equal(0, prefs.GetValueOrDefault("mode1stars", 0));
+        // Nor does it pay: a short track ridden over and over would mint coins and bikes.
+        Assert.Equal(coinsBefore, prefs.GetValueOrDefault(Coins.Key, 0));
+        Assert.Equal(0, prefs.GetValueOrDefault("LevelCompleteCounter", 0));
+        Assert.Equal("0", GameManager.instance.completeCoinsText!.Content);
+        Assert.False(GameManager.instance.CashDoublerButton?.ActiveSelf ?? false);
 
         RideRecorder.Of(g.Rt)!.Store!.Flush();
         var best = RideRecorder.Of(g.Rt)!.Store!.Best("flat-out");

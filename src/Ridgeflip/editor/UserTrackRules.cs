@@ -62,6 +62,9 @@ public sealed class UserTrackRules : ClassicRules
     public override void MarkCompleted() { }
 
     /// <inheritdoc />
+    public override bool PaysRewards => false;
+
+    /// <inheritdoc />
     public override void RecordBestStars(int star)
     {
         if (UserTrackLevel.Slug is { } slug && !TestRide.Active) UserTrackLevel.RecordFinish(slug, star, GameManager.currentTimer);

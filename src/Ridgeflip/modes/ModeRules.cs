@@ -205,6 +205,12 @@ public abstract class ModeRules
         GameManager.RecordBestStars(info.BestStarsPrefix + Level, info.StarTotalKey, info.StarCap - 1, star);
     }
 
+    /// <summary>
+    /// Whether a finish pays the board's coins and offers the bike reward and the coin doubler. A track the
+    /// player built pays nothing: a few metres of flat would otherwise mint coins as fast as it can be ridden.
+    /// </summary>
+    public virtual bool PaysRewards => true;
+
     /// <summary>The scene Next loads for level <paramref name="next"/> of the mode, or null to go back to the menu.</summary>
     public virtual int? NextScene(int next) => GameCatalogue.SceneFor(Number, next);
 

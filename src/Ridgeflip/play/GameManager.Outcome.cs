@@ -72,6 +72,12 @@ public partial class GameManager
             SetText(totalTimeCoinsText, star * 150);
             totalCoins += star * 150;
 
+            if (!Rules.PaysRewards)
+            {
+                totalCoins = 0;
+                foreach (var t in new[] { completeCoinsText, frontFlipCoinsText, backFlipCoinsText, totalTimeCoinsText }) SetText(t, 0);
+                CashDoublerButton?.SetActive(false);
+            }
             Coins.Grant(totalCoins);
             Orignal = totalCoins;
             if (totalText != null)
@@ -154,7 +160,7 @@ public partial class GameManager
             PreventFromFocusToPause = true;
             var reward = LevelCompletepanel != null && LevelCompletepanel.Transform.ChildCount > 0 ? LevelCompletepanel.Transform.GetChild(0).Owner : null;
             // With every bike owned or declined there is nothing to offer: the panel is skipped and its counter left alone.
-            if (AnyBikeToOffer() && reward != null)
+            if (Rules.PaysRewards && AnyBikeToOffer() && reward != null)
             {
                 reward.SetActive(true);
                 return;
