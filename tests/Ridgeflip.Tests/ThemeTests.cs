@@ -270,15 +270,14 @@ public class ThemeTests
             Assert.True(water.Color.A < 255, "water is drawn after the ground it lies over");
         }
         // Wherever the bike is, the scene's camera sees a few pieces of the track: a frame's draw calls and
-        // triangles stay those of a short track. (The pieces are narrow, some forty in view, because every
-        // vertex sent costs the software rasteriser while a draw call costs little.)
+        // triangles stay those of a short track.
         var scenery = f.Renderers.Where(r => r.Owner.Name != "Sky").ToList();
         foreach (float x in new[] { 30f, 450f, 850f })
         {
             var view = ViewVolume.Perspective(new Vector3(x, 4, 12), -Vector3.UnitZ, Vector3.UnitY, 47, 16f / 9, 0.1f, 600);
             var seen = scenery.Where(r => view.Intersects(r.Mesh!.Bounds.Min, r.Mesh.Bounds.Max)).ToList();
             int triangles = seen.Sum(r => r.Mesh!.TriangleCount);
-            Assert.True(seen.Count <= 48, $"{theme} at x = {x}: {seen.Count} meshes in view");
+            Assert.True(seen.Count <= 24, $"{theme} at x = {x}: {seen.Count} meshes in view");
             Assert.True(triangles < 40_000, $"{theme} at x = {x}: {triangles} triangles in view");
             Assert.Contains(seen, r => r.Owner.Name == "Ground");
         }

@@ -214,15 +214,8 @@ public class Track : Component
         return made;
     }
 
-    /// <summary>
-    /// Piece width for a background layer: far layers are seen over a wider stretch, so their pieces are wider.
-    /// About a third of the stretch in view: the software rasteriser pays for every vertex sent, seen or not, so
-    /// a piece that reaches far past the edge of the view costs more than the extra draw call of a narrower one.
-    /// </summary>
-    private static float PieceWidth(float z) => 20f + 0.4f * MathF.Abs(z);
-
-    // The strip and the land right behind it are seen over some 25 m; pieces about that wide.
-    private const float NearPieceWidth = 16f;
+    /// <summary>Piece width for a background layer: far layers are seen over a wider stretch, so their pieces are wider.</summary>
+    private static float PieceWidth(float z) => 60f + 1.2f * MathF.Abs(z);
 
     private float HalfWidth => (File?.Width ?? 5f) / 2;
     private float MinY => minY ??= line.Min(p => p.Y);
@@ -312,7 +305,7 @@ public class Track : Component
         // Close the far ends so the strip reads as solid ground.
         EndCap(mesh, line[0], w, baseY, side, -1);
         EndCap(mesh, line[^1], w, baseY, side, 1);
-        shaded.AddRange(Pieces("Ground", mesh, NearPieceWidth));
+        shaded.AddRange(Pieces("Ground", mesh, 60));
     }
 
     /// <summary>
@@ -428,7 +421,7 @@ public class Track : Component
                 mesh.Triangle(a, b, cc, N(i - 1, j - 1), N(i, j - 1), N(i, j), c[i - 1, j - 1], c[i, j - 1], c[i, j]);
                 mesh.Triangle(a, cc, d, N(i - 1, j - 1), N(i, j), N(i - 1, j), c[i - 1, j - 1], c[i, j], c[i - 1, j]);
             }
-        shaded.AddRange(Pieces("Land", mesh, NearPieceWidth, shadows: false));
+        shaded.AddRange(Pieces("Land", mesh, 60, shadows: false));
     }
 
     private static void EndCap(MeshData mesh, Vector2 p, float w, float baseY, Rgba c, int dir)
@@ -522,7 +515,7 @@ public class Track : Component
     private void BuildProps()
     {
         if (File == null) return;
-        // Props go straight into pieces 20 m wide, as the renderer draws only the pieces in view.
+        // Props go straight into pieces 50 m wide, as the renderer draws only the pieces in view.
         var pieces = new SortedDictionary<int, MeshData>();
         var rng = new Rng(12345);
         float w = HalfWidth;
@@ -556,7 +549,7 @@ public class Track : Component
                 float zz = z + (rng.Next() - 0.5f) * 2.5f;
                 // Behind the strip a prop stands on the land there; on the strip, or in front of it, on the ground line.
                 float y = (zz < -w ? LandAt(x, zz) : GroundHeightAt(x)) - 0.05f;
-                int key = (int)MathF.Floor(x / 14f);
+                int key = (int)MathF.Floor(x / 50f);
                 if (!pieces.TryGetValue(key, out var mesh)) pieces[key] = mesh = new MeshData();
                 int first = mesh.Positions.Count;
                 Props.Add(mesh, kind, new Vector3(x, y, zz), 0.8f + 0.5f * rng.Next(), Theme, rng);
