@@ -9,6 +9,7 @@ using Ridgeflip.Engine.Platform;
 // "poses" prints the final pose of every reference ride; "place" moves track-bound objects to distances along the track.
 // "fingerprints" rides every reference ride in this process and prints the bike's final state and a fingerprint of
 // every body, bit for bit, to compare builds; it also checks that a ride played again in the same process ends the same.
+// "earlier-fingerprints" writes the table of fingerprints that kept rides of unchanged courses were kept under.
 if (args.Length > 0 && args[0] == "lay-slabs") return SlabLayout.Run(args[1..]);
 if (args.Length > 0 && args[0] == "lay-cuts") return CutLayout.Run(args[1..]);
 if (args.Length > 0 && args[0] == "lay-balloons") return BalloonLayout.Run(args[1..]);
@@ -16,6 +17,7 @@ if (args.Length > 0 && args[0] == "place") return Ridgeflip.Bench.PlaceAlong.Run
 if (args.Length > 0 && args[0] == "poses") return Ridgeflip.Bench.RidePoses.Run(args[1..]);
 if (args.Length > 0 && args[0] == "fingerprints") return Ridgeflip.Bench.RideFingerprints.Run(args[1..]);
 if (args.Length > 0 && args[0] == "carrier") return CarrierLayout.Run(args[1..]);
+if (args.Length > 0 && args[0] == "earlier-fingerprints") return Ridgeflip.Bench.EarlierFingerprintTable.Run(args[1..]);
 if (args.Length > 0 && args[0] == "rides") return Ridgeflip.Bench.RideTable.Run(args[1..]);
 
 var options = HostOptions.Parse(args.Length > 0 ? ["--headless", .. args] : ["--headless", "--run-for", "60"]);

@@ -5,11 +5,16 @@ using Ridgeflip.Engine.Platform;
 namespace Ridgeflip;
 
 /// <summary>
-/// The table of earlier fingerprints (content/replays/earlier-fingerprints.json): for each track scene, the
-/// fingerprints rides were kept under before that ride exactly today's course. A kept ride under one of them is
-/// watched and races as a ghost as if it had been ridden today. A damaged table is reported once and ignored:
-/// then only today's fingerprints are accepted, which refuses rides but never plays a wrong one.
-/// <code>{ "scenes": { "04": ["3f0c9a1e5b7d2c48", ...], ... } }</code>
+/// The table of earlier fingerprints (content/replays/earlier-fingerprints.json): for each track scene, the course
+/// it was made for (today's fingerprint when it was made) and, by mode, the fingerprints rides were kept under before
+/// that ride exactly as on that course. A kept ride under one of them is watched and races as a ghost as if it had
+/// been ridden today. By mode, because a change to one mode's objects (a balloon's sway) can alter its rides while
+/// every other mode's ride the same. A scene's list holds only while its course is still the one the table was made
+/// for: any later edit of the course, even one that would keep the rides, sets the list aside until the table is
+/// made again, so a course changed after the table never accepts a ride of the course before.
+/// A damaged table is reported once and ignored: then only today's fingerprints are accepted, which refuses rides but
+/// never plays a wrong one.
+/// <code>{ "scenes": { "04": { "course": "c0ffee0123456789", "modes": { "1": ["3f0c9a1e5b7d2c48", ...], ... } }, ... } }</code>
 /// </summary>
 public sealed class EarlierFingerprints
 {
@@ -20,18 +25,24 @@ public sealed class EarlierFingerprints
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, (DateTime Written, long Length, EarlierFingerprints Table)> Loaded = [];
 
-    private readonly Dictionary<int, HashSet<string>> scenes;
+    private readonly Dictionary<int, string> courses;
+    private readonly Dictionary<(int Mode, int Scene), HashSet<string>> rides;
 
-    private EarlierFingerprints(Dictionary<int, HashSet<string>> scenes) => this.scenes = scenes;
+    private EarlierFingerprints(Dictionary<int, string> courses, Dictionary<(int, int), HashSet<string>> rides)
+    {
+        this.courses = courses;
+        this.rides = rides;
+    }
 
     /// <summary>An empty table: nothing earlier is accepted.</summary>
-    public static EarlierFingerprints None { get; } = new([]);
+    public static EarlierFingerprints None { get; } = new([], []);
 
-    /// <summary>True when <paramref name="fingerprint"/> is listed for <paramref name="scene"/>.</summary>
-    public bool Lists(int scene, string fingerprint) => scenes.TryGetValue(scene, out var set) && set.Contains(fingerprint);
-
-    /// <summary>The scenes that list any earlier fingerprint.</summary>
-    public IEnumerable<int> Scenes => scenes.Keys.Order();
+    /// <summary>
+    /// True when <paramref name="fingerprint"/> is listed for rides of <paramref name="mode"/> on <paramref name="scene"/>
+    /// and the scene's course is still the one the table was made for (<paramref name="today"/>, its fingerprint now).
+    /// </summary>
+    public bool Lists(int mode, int scene, string fingerprint, string today)
+        => courses.TryGetValue(scene, out var course) && course == today && rides.TryGetValue((mode, scene), out var set) && set.Contains(fingerprint);
 
     /// <summary>
     /// The table under <paramref name="contentRoot"/>, read again only when its file changes. A missing table is
@@ -62,25 +73,35 @@ public sealed class EarlierFingerprints
     {
         using var doc = JsonDocument.Parse(text, Reading);
         if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Object)
-            throw new FormatException("expected an object with \"scenes\": { \"NN\": [fingerprints] }");
-        var scenes = new Dictionary<int, HashSet<string>>();
+            throw new FormatException("expected an object with \"scenes\": { \"NN\": { \"course\": fingerprint, \"modes\": { \"M\": [fingerprints] } } }");
+        var courses = new Dictionary<int, string>();
+        var rides = new Dictionary<(int, int), HashSet<string>>();
         foreach (var p in list.EnumerateObject())
         {
+            string at = "scenes." + p.Name;
             if (p.Name.Length != 2 || !int.TryParse(p.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int scene)
                 || scene < GameCatalogue.FirstTrack || scene > GameCatalogue.LastTrack)
                 throw new FormatException($"scenes: '{p.Name}' is not a track scene ({GameCatalogue.FirstTrack:00} to {GameCatalogue.LastTrack})");
-            if (p.Value.ValueKind != JsonValueKind.Array) throw new FormatException($"scenes.{p.Name}: expected a list of fingerprints");
-            var set = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var f in p.Value.EnumerateArray())
+            if (p.Value.ValueKind != JsonValueKind.Object || !p.Value.TryGetProperty("course", out var course) || !p.Value.TryGetProperty("modes", out var modes)
+                || modes.ValueKind != JsonValueKind.Object)
+                throw new FormatException($"{at}: expected an object with \"course\" and \"modes\"");
+            if (!courses.TryAdd(scene, Fingerprint(course, at + ".course"))) throw new FormatException($"scenes: '{p.Name}' is listed twice");
+            foreach (var m in modes.EnumerateObject())
             {
-                if (f.ValueKind != JsonValueKind.String || f.GetString() is not { } s || !IsFingerprint(s))
-                    throw new FormatException($"scenes.{p.Name}: {f.GetRawText()} is not a fingerprint (16 lower-case hex digits)");
-                set.Add(s);
+                if (!int.TryParse(m.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int mode) || GameCatalogue.Mode(mode) == null)
+                    throw new FormatException($"{at}.modes: '{m.Name}' is not a mode");
+                if (m.Value.ValueKind != JsonValueKind.Array) throw new FormatException($"{at}.modes.{m.Name}: expected a list of fingerprints");
+                var set = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var f in m.Value.EnumerateArray()) set.Add(Fingerprint(f, $"{at}.modes.{m.Name}"));
+                if (!rides.TryAdd((mode, scene), set)) throw new FormatException($"{at}.modes: '{m.Name}' is listed twice");
             }
-            if (!scenes.TryAdd(scene, set)) throw new FormatException($"scenes: '{p.Name}' is listed twice");
         }
-        return new EarlierFingerprints(scenes);
+        return new EarlierFingerprints(courses, rides);
     }
+
+    private static string Fingerprint(JsonElement e, string at)
+        => e.ValueKind == JsonValueKind.String && e.GetString() is { } s && IsFingerprint(s) ? s
+            : throw new FormatException($"{at}: {e.GetRawText()} is not a fingerprint (16 lower-case hex digits)");
 
     /// <summary>True for a fingerprint as <see cref="TrackHash"/> writes it.</summary>
     public static bool IsFingerprint(string s) => s.Length == 16 && s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');

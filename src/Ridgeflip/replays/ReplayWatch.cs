@@ -85,7 +85,7 @@ public sealed class ReplayWatch : IRuntimeSystem, IFrameClock
     public static string? Refusal(Replay ride, string contentRoot)
     {
         if (ride.Scene == UserTrackLevel.Scene) return UserTrackLevel.RideRefusal(ride);
-        if (TrackHash.Accepts(contentRoot, ride.Scene, ride.Track, out var now)) return null;
+        if (TrackHash.Accepts(contentRoot, ride.Mode, ride.Scene, ride.Track, out var now)) return null;
         var name = GameCatalogue.Mode(ride.Mode)?.Name ?? "mode " + ride.Mode;
         return string.Create(CultureInfo.InvariantCulture,
             $"This replay of {name} level {ride.Level} was ridden on an older version of its track (track {ride.Track}, now {now}); it would not ride the same, so it is not played.");

@@ -25,34 +25,46 @@ public static class TrackHash
     private static readonly JsonDocumentOptions Reading = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>The fingerprint of scene <paramref name="scene"/> under <paramref name="contentRoot"/> (hex, 16 characters).</summary>
-    public static string Of(string contentRoot, int scene)
+    public static string Of(string contentRoot, int scene) => Of(scene, ModeFolders(contentRoot), rel =>
+    {
+        var path = Path.Combine(contentRoot, rel);
+        // A file that cannot be read is hashed as damaged: its level will not load either.
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "?"u8.ToArray(); }
+    });
+
+    /// <summary>
+    /// The fingerprint of scene <paramref name="scene"/> over files read by <paramref name="read"/> (a path relative to
+    /// the content folder, as in <see cref="CourseFiles"/>; null when there is no such file), so that a course of an
+    /// earlier commit can be fingerprinted from the repository's history.
+    /// </summary>
+    public static string Of(int scene, IEnumerable<string> modeFolders, Func<string, byte[]?> read)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         // Set apart from the raw-byte fingerprints rides were kept under before, so the two can never coincide.
-        sha.AppendData("course 2\n"u8);
-        foreach (var rel in CourseFiles(scene, ModeFolders(contentRoot)))
+        sha.AppendData(Algorithm);
+        foreach (var rel in CourseFiles(scene, modeFolders))
         {
             // The name goes in too, so a layer moved from one mode to another changes the fingerprint.
             sha.AppendData(Encoding.UTF8.GetBytes(rel + "\n"));
-            var path = Path.Combine(contentRoot, rel);
-            if (!File.Exists(path)) { sha.AppendData("-\n"u8); continue; }
-            byte[] bytes;
-            try { bytes = File.ReadAllBytes(path); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { sha.AppendData("?\n"u8); continue; }
+            if (read(rel) is not { } bytes) { sha.AppendData("-\n"u8); continue; }
             sha.AppendData(Canonical(bytes));
             sha.AppendData("\n"u8);
         }
         return Hex(sha);
     }
 
+    /// <summary>What the canonical fingerprints begin with; a change to how they are made must change it too.</summary>
+    public static ReadOnlySpan<byte> Algorithm => "course 2\n"u8;
+
     /// <summary>
-    /// True when a ride kept under <paramref name="fingerprint"/> rides today's course of <paramref name="scene"/>:
-    /// it is today's fingerprint, or one listed as an earlier fingerprint of the same course.
+    /// True when a ride of <paramref name="mode"/> kept under <paramref name="fingerprint"/> rides today's course of
+    /// <paramref name="scene"/>: it is today's fingerprint, or one listed as an earlier fingerprint of the same ride.
     /// </summary>
-    public static bool Accepts(string contentRoot, int scene, string fingerprint, out string now)
+    public static bool Accepts(string contentRoot, int mode, int scene, string fingerprint, out string now)
     {
         now = Of(contentRoot, scene);
-        return fingerprint == now || EarlierFingerprints.Of(contentRoot).Lists(scene, fingerprint);
+        return fingerprint == now || EarlierFingerprints.Of(contentRoot).Lists(mode, scene, fingerprint, now);
     }
 
     /// <summary>
@@ -71,14 +83,16 @@ public static class TrackHash
 
     /// <summary>
     /// The fingerprint rides were kept under before courses were read canonically: the raw bytes of the scene, its
-    /// track and its mode layers, without the set pieces. Only the table of earlier fingerprints is made with it.
+    /// track, its set pieces when <paramref name="setPieces"/> (they came in late) and its mode layers. Only the table
+    /// of earlier fingerprints is made with it.
     /// <paramref name="read"/> gives a file's bytes by its path relative to the content folder, or null when there is none;
     /// <paramref name="modeFolders"/> are the folders under modes/ as in <see cref="CourseFiles"/>.
     /// </summary>
-    public static string RawBytesOf(int scene, IEnumerable<string> modeFolders, Func<string, byte[]?> read)
+    public static string RawBytesOf(int scene, IEnumerable<string> modeFolders, bool setPieces, Func<string, byte[]?> read)
     {
         string nn = Name(scene);
         var files = new List<string> { "scenes/" + nn, "tracks/" + nn };
+        if (setPieces) files.Add("setpieces/" + nn);
         files.AddRange(modeFolders.OrderBy(d => d, StringComparer.Ordinal).Select(d => d + "/" + nn));
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         foreach (var f in files)
