@@ -173,7 +173,8 @@ public sealed class RidgeflipGame : IGameHooks
             .Concat(BalloonLayerCheck.Problems(content.Root).Select(p => PlacedIssue(p.File, p.Problem, "balloons")))
             .Concat(LevelGroundCheck.Problems(content.Root))
             .Concat(SetPieceLayer.Problems(content.Root).Select(p => PlacedIssue(p.File, p.Problem, "pieces")))
-            .Concat(VolumeCheck.Check(content.Root));
+            .Concat(VolumeCheck.Check(content.Root))
+            .Concat(EarlierFingerprints.Problems(content.Root));
 
     // "layout.jump: ..." and "start: ..." carry their field before the first colon.
     private static ContentIssue ParachuteIssue(string file, string problem)

@@ -142,6 +142,7 @@ public class CourseFingerprintTests
         string course = TrackHash.Of(d.Path, 4);
         Table(d, TableFor(course));
         Assert.Null(ReplayWatch.Refusal(Ride(1, 2, Earlier), d.Path));
+        Assert.Empty(EarlierFingerprints.Problems(d.Path));
         // Damaged after it was read once: the new text is read again, not the good one kept.
         Table(d, table(course));
         File.SetLastWriteTimeUtc(d.File(Path.Combine("replays", "earlier-fingerprints.json")), DateTime.UtcNow.AddMinutes(1));
@@ -156,6 +157,8 @@ public class CourseFingerprintTests
         finally { Log.Logged -= Catch; }
         Assert.True(errors.Count == 1, $"{damage}: {errors.Count} errors: {string.Join(" | ", errors)}");
         Assert.Contains("earlier-fingerprints.json", errors[0]);
+        // The content check names it too.
+        Assert.Equal("content/replays/earlier-fingerprints.json", Assert.Single(EarlierFingerprints.Problems(d.Path)).File);
     }
 
     private static string OldRide => Path.Combine(AppContext.BaseDirectory, "rides", "1-02-absolute-positions.replay");

@@ -103,6 +103,17 @@ public sealed class EarlierFingerprints
         => e.ValueKind == JsonValueKind.String && e.GetString() is { } s && IsFingerprint(s) ? s
             : throw new FormatException($"{at}: {e.GetRawText()} is not a fingerprint (16 lower-case hex digits)");
 
+    /// <summary>What the content check says of the table under <paramref name="contentRoot"/>: nothing when it is missing or sound.</summary>
+    public static IEnumerable<Engine.Content.ContentIssue> Problems(string contentRoot)
+    {
+        var path = Path.Combine(contentRoot, FileName);
+        if (!File.Exists(path)) yield break;
+        string? problem = null;
+        try { Parse(File.ReadAllText(path)); }
+        catch (Exception ex) when (ex is FormatException or JsonException or IOException or UnauthorizedAccessException) { problem = ex.Message; }
+        if (problem != null) yield return new Engine.Content.ContentIssue("content/" + FileName.Replace('\\', '/'), "", problem);
+    }
+
     /// <summary>True for a fingerprint as <see cref="TrackHash"/> writes it.</summary>
     public static bool IsFingerprint(string s) => s.Length == 16 && s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
 }
