@@ -200,5 +200,8 @@ public class CourseFingerprintTests
         }, 120, "the ride beside the old best to finish");
         Assert.Equal(old.Checkpoints.Count, gaps.Count);
         Assert.All(gaps, gap => Assert.Equal((0f, 0f), gap));
+        // The same ride again is no better: the old best stays the best, not given way to as one of another course.
+        RideRecorder.Of(g.Rt)!.Store!.Flush();
+        Assert.Equal(old.Track, Replay.Load(best.File(Path.Combine("replays", "best-1-02.replay"))).Track);
     }
 }

@@ -23,6 +23,12 @@ public sealed class ReplayStore
     /// <summary>The folder of the replay files.</summary>
     public string Folder { get; }
 
+    /// <summary>
+    /// The content the rides are ridden on, when known: a best kept under an earlier fingerprint that the content's
+    /// table still accepts rides today's course, so it is kept and contested like one ridden today.
+    /// </summary>
+    public string? ContentRoot { get; set; }
+
     /// <summary>The store of the data folder that holds <paramref name="progressDb"/>, or null for a store with no file (tests in memory).</summary>
     public static ReplayStore? Beside(string? progressDb)
         => progressDb == null ? null : new ReplayStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(progressDb))!, "replays"));
@@ -50,6 +56,11 @@ public sealed class ReplayStore
         lock (gate) queue = queue.ContinueWith(_ => Write(ride), TaskScheduler.Default);
     }
 
+    // The best and a ride just ridden ride the same course: the same fingerprint, or the best's an earlier one listed for it.
+    private bool SameCourse(Replay kept, Replay ride)
+        => kept.Track == ride.Track || (ContentRoot != null && kept.UserTrack.Length == 0
+            && EarlierFingerprints.Of(ContentRoot).Lists(kept.Mode, kept.Scene, kept.Track, ride.Track));
+
     /// <summary>Waits until every queued ride is on disk (leaving the game, tests).</summary>
     public void Flush()
     {
@@ -70,8 +81,9 @@ public sealed class ReplayStore
             var bestPath = BestPathOf(ride);
             var kept = BestOf(ride);
             // A best ridden on an older version of the track can be neither watched nor raced any more: the
-            // first ride of the track as it is now takes its place, whatever the old one scored.
-            if (ride.Beats(kept) || (kept != null && kept.Track != ride.Track)) WriteAtomic(bestPath, text);
+            // first ride of the track as it is now takes its place, whatever the old one scored. A best kept under
+            // an earlier fingerprint of the same course is still the best, and contested as one.
+            if (ride.Beats(kept) || (kept != null && !SameCourse(kept, ride))) WriteAtomic(bestPath, text);
             Prune();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -78,6 +78,7 @@ public sealed class RideRecorder : IRuntimeSystem
         rt.FocusChanged += r.FocusChanged;
         // The last ride may still be on its way to the disk when the game closes.
         if (store != null) AppDomain.CurrentDomain.ProcessExit += (_, _) => store.Flush();
+        if (store != null) store.ContentRoot ??= contentRoot;
         Car_Controller.DriveStep = r.Drove;
         return r;
     }
