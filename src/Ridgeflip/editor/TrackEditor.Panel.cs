@@ -321,7 +321,16 @@ public sealed partial class TrackEditor
         for (int i = 0; i < markers.Count && i < shown.Count; i++)
         {
             var o = shown[i];
-            var (key, rect, dot, _) = markers[i];
+            var (key, rect, dot, label) = markers[i];
+            if (IsPropEnd(o))
+            {
+                // Seen from afar a long track's runs would bury the view in ends and names: the bands alone stay.
+                bool near = PropEndsShown;
+                rect.Owner.SetActive(near);
+                if (!near) continue;
+                if (label != null && TrackDocument.PropEndOf(o) is { } p && Document.PropRuns.FirstOrDefault(r => r.Index == p.Index) is { Kind: not null } run)
+                    label.Owner.SetActive(Math.Abs(run.To - run.From) / View.MetresPerPixel > 150 * scale);
+            }
             rect.AnchoredPosition = ToCanvas(View.ToScreen(MarkerPoint(o), Screen), scale);
             dot.Color = o.Key == selectedObject ? Rgba.Parse("#FF7A1A") : MarkerColour(o.Kind);
         }

@@ -519,7 +519,7 @@ public sealed partial class TrackEditor : Component
         float bestD = 18 * Math.Max(1, UiScale * 1.3f);
         foreach (var o in Document.Objects)
         {
-            if (!Shown(o)) continue;
+            if (!Shown(o) || (IsPropEnd(o) && !PropEndsShown)) continue;
             // The small mode objects give way to the markers a level is built around.
             float d = Vector2.Distance(View.ToScreen(MarkerPoint(o), Screen), mouse) + (IsModeObject(o) ? 8 : 0);
             if (d < bestD) { bestD = d; best = o; }
@@ -534,6 +534,11 @@ public sealed partial class TrackEditor : Component
     private static bool IsModeObject(PlacedObject o) => o.Kind is "slab" or "balloon" or "cut" or "parachute";
 
     private static bool IsPropEnd(PlacedObject o) => o.Kind is "prop" or "propend";
+
+    /// <summary>Metres a pixel may stand for and a prop run's ends still be shown and picked.</summary>
+    public const float PropEndsScale = 0.3f;
+
+    private bool PropEndsShown => View.MetresPerPixel <= PropEndsScale;
 
     // Markers stand a little above the ground point so the ground itself stays visible under them; a mode object
     // stands at its own height; a prop run's ends sit on its band.
