@@ -62,6 +62,24 @@ public class EditorCheckTests
             $"{name}: the content check said [{string.Join(" | ", content)}]");
     }
 
+    public static TheoryData<string> ShippedTracks()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(RidgeflipGame.DefaultContentRoot, "tracks"), "*.json").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(f));
+        return data;
+    }
+
+    // The shipped content passes --check-content, so anything the editor says of a shipped track is a false alarm:
+    // a layer's own files (a jump layout's ground, say) missing from the editor's copy of the content.
+    [Theory, MemberData(nameof(ShippedTracks))]
+    public void A_shipped_track_opens_with_no_problems(string track)
+    {
+        using var dir = new TempDir();
+        var doc = TrackDocument.Load(TrackBundle.Shipped(RidgeflipGame.DefaultContentRoot, track));
+        Assert.Empty(EditorChecks.Run(doc, RidgeflipGame.DefaultContentRoot, dir.File("scratch")).Select(i => $"{i.File} {i.Place}: {i.Message}"));
+    }
+
     [Fact]
     public void A_sound_document_has_no_problems()
     {

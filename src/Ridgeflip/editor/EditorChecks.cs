@@ -37,6 +37,16 @@ public static partial class EditorChecks
         if (doc.SetPieceFile?.Text is { } sp) Write("setpieces", sp);
         foreach (var layer in doc.Files.Where(f => TrackBundle.LayerFolders.Contains(f.Role)))
             Write(Path.Combine("modes", layer.Role), layer.Text);
+        // A jump layout's own ground and the themes are not edited here, but the parachute layer's check reads them.
+        string jumpGround = ParachuteLayoutSpec.GroundOf(contentRoot, name);
+        if (File.Exists(jumpGround))
+        {
+            Write(ParachuteLayout.GroundFolder, File.ReadAllText(jumpGround));
+            string themes = Path.Combine(contentRoot, "themes");
+            Directory.CreateDirectory(Path.Combine(root, "themes"));
+            foreach (var theme in Directory.Exists(themes) ? Directory.GetFiles(themes, "*.json") : [])
+                File.Copy(theme, Path.Combine(root, "themes", Path.GetFileName(theme)));
+        }
 
         var pieceStarts = doc.GroundError == null ? doc.PieceStarts() : null;
         Vector2? PieceAt(int i) => pieceStarts != null && i < pieceStarts.Count - 1 ? doc.Path.At((float)((pieceStarts[i] + pieceStarts[i + 1]) / 2)).Point : null;
