@@ -132,6 +132,13 @@ public class GhostTests
         { "1:15", "17.input", 0.8 },
         // Classic 14 (track 16): a board the bike rides on, a moving body solved together with it.
         { "1:14", "16.input", 0.8 },
+        // Balloons 11 (track 03): a lifting balloon after six carried ones turns the bike nose-down and carries it
+        // up for a front flip against the clock.
+        { "3:11", "mode3/11.input", 0.8 },
+        // Balloons 21 (track 13): a lift after balloons that burst, the flip turned well before the clock runs out.
+        { "3:21", "mode3/21.input", 0.8 },
+        // Balloons 25 (track 18): a lift with a breaking bridge just past it, met by a bike only just down again.
+        { "3:25", "mode3/25.input", 0.8 },
     };
 
     /// <summary>
@@ -144,6 +151,8 @@ public class GhostTests
     public void The_ghost_meets_its_own_set_pieces_and_is_where_the_best_ride_was_at_every_checkpoint_and_the_finish(string start, string reference, double delay)
     {
         using var d = new TempDir();
+        // A rider who has had the flip lesson: every lift of these rides runs against the clock.
+        using (var store = ProgressStore.Open(d.File("progress.db"))) store.SetInt("FlipTutorialDone", 1);
         var script = Reference(reference);
         if (delay == 0)
         {

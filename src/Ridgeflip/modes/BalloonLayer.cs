@@ -257,11 +257,10 @@ public sealed class BalloonBob : Component
     }
 
     /// <inheritdoc />
-    protected override void Update()
-    {
-        float t = (float)Runtime.Time.Elapsed;
-        Transform.LocalPosition = rest + new Vector3(0, Amplitude * MathF.Sin(MathF.Tau * Rate * t + phase), 0);
-    }
+    protected override void Update() => Transform.LocalPosition = At((float)Runtime.Time.Elapsed);
+
+    /// <summary>Where the balloon floats at <paramref name="t"/> seconds, in its parent's space.</summary>
+    internal Vector3 At(float t) => rest + new Vector3(0, Amplitude * MathF.Sin(MathF.Tau * Rate * t + phase), 0);
 }
 
 /// <summary>

@@ -136,6 +136,100 @@ public sealed class GhostBike : Car_Controller
         is_OverrideControlPunch = (m & DriveHoldPunch) != 0;
         FeelOwnGravity();
         base.FixedUpdate();
+        // After the bike's own step, as the rider's lift follows the bike's: a lean that frees the turn turns it the step after.
+        if (lifting) LiftStep();
+    }
+
+    // The ghost's own balloon lift, step for step as the rider's: the nose-down turn, then the flip against the
+    // clock (or, for a rider who has not had it, the flip lesson that holds the bike until it leans forward). Only
+    // the bike is moved: the countdown, the glowing button, the camera and the balloon counted stay the player's.
+    private bool lifting, turnDone;
+    private float liftLeft, turn;
+
+    /// <summary>The ghost's rider took a lifting balloon.</summary>
+    internal void StartLift()
+    {
+        lifting = true;
+        StopRotation = true;
+        liftLeft = BodyTrigger.LiftSeconds;
+    }
+
+    private void LiftStep()
+    {
+        if (body is not { } b) return;
+        var up = Vector3.UnitY;
+        if (StopRotation)
+        {
+            LiftTurn(b);
+            b.Velocity = up * 3;
+            return;
+        }
+        bool lean = LeanForward;
+        if (Prefs.GetInt("FlipTutorialDone") == 0)
+        {
+            if (!lean)
+            {
+                b.IsKinematic = true;
+                return;
+            }
+            b.IsKinematic = false;
+            b.Velocity = up * 3;
+            if (Pitch < 30)
+            {
+                lifting = false;
+                b.Constraints |= RotationLock;
+                FlipDone();
+                b.Velocity = up * 1;
+            }
+            return;
+        }
+        b.Velocity = up * 3;
+        liftLeft -= Runtime.Time.FixedDeltaTime;
+        if (lean)
+        {
+            b.IsKinematic = false;
+            b.Constraints &= ~RotationLock;
+            if (Pitch < 30)
+            {
+                b.Velocity = up * 1;
+                b.Constraints |= RotationLock;
+                lifting = false;
+                FlipDone();
+            }
+        }
+        else b.Constraints |= RotationLock;
+        if (liftLeft <= 0.1f)
+        {
+            b.IsKinematic = false;
+            b.Velocity = up * 1;
+            b.Constraints &= ~RotationLock;
+            lifting = false;
+        }
+    }
+
+    // The lift's turn runs once per bike: a later lift finds it done and goes straight to the nose-down check.
+    private void LiftTurn(RigidBody b)
+    {
+        if (turn >= -30 && !turnDone)
+        {
+            turn -= 1;
+            b.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn * MathX.Deg2Rad);
+            return;
+        }
+        turnDone = true;
+        if (Pitch < 328) return;
+        turn = 0;
+        StopRotation = false;
+        if (Prefs.GetInt("FlipTutorialDone") == 0) b.IsKinematic = true;
+    }
+
+    private const int RotationLock = 64;
+
+    private void FlipDone() => Invoke(nameof(FreeTurning), 0.4f);
+
+    private void FreeTurning()
+    {
+        if (body != null) body.Constraints &= ~RotationLock;
     }
 
     // While the ghost's gravity and the world's agree the world's acts on it, exactly as it acted on the ride;

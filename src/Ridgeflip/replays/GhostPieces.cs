@@ -82,6 +82,37 @@ public static class GhostPieces
         }
     }
 
+    /// <summary>
+    /// Copies the level's lifting balloons under <paramref name="holder"/> for <paramref name="ghost"/>. The balloons
+    /// are laid once the mode's scenery is up, after the ghost is built, so they are copied when they appear.
+    /// Returns false while there are none yet.
+    /// </summary>
+    public static bool AddLifts(Transform holder, GhostBike ghost, int layer)
+    {
+        if (LevelManager.inst?.PartyMode == null) return false;
+        SceneObject? root = null;
+        foreach (var o in Lifts().ToArray())
+        {
+            if (root == null)
+            {
+                root = new SceneObject("GhostLifts");
+                root.Transform.SetParent(holder, worldPositionStays: false);
+            }
+            Echo(o, Copy(o, root.Transform, layer), new Dictionary<SceneObject, SceneObject>(), ghost);
+        }
+        return true;
+    }
+
+    // The balloons that carry the bike up for a flip; the others only count, and counting is the player's.
+    private static IEnumerable<SceneObject> Lifts()
+    {
+        if (LevelManager.inst?.PartyMode is not { } party) yield break;
+        foreach (var o in Descendants(party))
+            if (IsLift(o)) yield return o;
+    }
+
+    private static bool IsLift(SceneObject o) => o.CompareTag(BalloonNames.Tag) && o.Name.Contains(BalloonNames.CarMove, StringComparison.Ordinal);
+
     private static IEnumerable<SceneObject> Finishes()
     {
         foreach (var r in Runtime.Current.Roots.ToArray())
@@ -101,6 +132,7 @@ public static class GhostPieces
         if (WheelTags.TryGetValue(o.Tag, out var k)) return k;
         if (o.CompareTag(FinishTag) && o.GetComponent<Collider>() is { IsTrigger: true }) return Kind.Finish;
         if (o.GetComponent<Level8BridgeFalling>() != null) return Kind.Board;
+        if (IsLift(o)) return Kind.Lift;
         return EchoOf(o);
     }
 
@@ -121,7 +153,7 @@ public static class GhostPieces
     }
 
     /// <summary>What a volume's script does to a bike, as the ghost's copy does it.</summary>
-    internal enum Kind { None, Punch, Ball, Drum, Breakable, Wood, DontFail, Finish, Stable, Level, Landing, SpeedUp, SpeedDown, Strip, GravityOn, GravityOff, Freeze, FinishHold, StopOnBlock, Hurdle, OnBlock, Pickup, DropOff, Board }
+    internal enum Kind { None, Punch, Ball, Drum, Breakable, Wood, DontFail, Finish, Stable, Level, Landing, SpeedUp, SpeedDown, Strip, GravityOn, GravityOff, Freeze, FinishHold, StopOnBlock, Hurdle, OnBlock, Pickup, DropOff, Board, Lift }
 
     private static Kind? EchoOf(SceneObject o)
     {
@@ -151,7 +183,7 @@ public static class GhostPieces
         return null;
     }
 
-    private static void Echo(SceneObject original, SceneObject copy, Dictionary<SceneObject, SceneObject> copies, GhostBike ghost)
+    private static void Echo(SceneObject original, SceneObject copy, IReadOnlyDictionary<SceneObject, SceneObject> copies, GhostBike ghost)
     {
         var kind = KindOf(original);
         // A carrier's deck keeps its animation; it is started by the copy of its pickup.
@@ -161,6 +193,12 @@ public static class GhostPieces
         echo.kind = kind.Value;
         echo.ghost = ghost;
         if (original.GetComponent<SpeedStrip>() is { } strip) echo.boost = strip.boost;
+        // A lifting balloon bobs; its copy floats with it, and on alone once the player has taken the original.
+        if (kind == Kind.Lift && original.GetComponent<BalloonBob>() is { } bob)
+        {
+            echo.bob = bob;
+            echo.bobParent = original.Transform.Parent;
+        }
         if (original.GetComponent<FreezeBike>() is { } freeze) echo.freeze = freeze.freeze;
         if (original.GetComponent<MakeChild>()?.makeChildOf is { } deck && copies.TryGetValue(deck, out var deckCopy))
         {
@@ -183,7 +221,17 @@ public sealed class GhostEcho : Component
     internal bool freeze;
     internal SceneObject? deck;
     internal Animator? carry;
+    internal BalloonBob? bob;
+    internal Transform? bobParent;
     private bool once;
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (bob == null || bob.IsDestroyed) return;
+        var local = bob.At((float)Runtime.Time.Elapsed);
+        Transform.Position = bobParent is { } parent && !parent.Owner.IsDestroyed ? parent.TransformPoint(local) : local;
+    }
 
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider other)
@@ -222,6 +270,7 @@ public sealed class GhostEcho : Component
                 if (LevelFacts.Playing(LevelFact.BlockRestoresRiding)) g.NormalEverything();
                 break;
             case GhostPieces.Kind.Pickup: Pickup(g); break;
+            case GhostPieces.Kind.Lift: Lift(g); break;
             case GhostPieces.Kind.Finish: Finish(g); break;
             case GhostPieces.Kind.DropOff:
                 g.MoveeeCarOnBlock();
@@ -246,6 +295,14 @@ public sealed class GhostEcho : Component
         if (carry != null) carry.Enabled = true;
     }
 
+    // The rider takes a lifting balloon whichever way it meets it, through it or against it.
+    private void Lift(GhostBike g)
+    {
+        if (!Owner.ActiveSelf) return;
+        Owner.SetActive(false);
+        g.StartLift();
+    }
+
     private void Resume() => ghost?.NormalEverything();
 
     /// <summary>The ghost's rider reached the ghost's finish: the gate's stop, once, and nothing of the finish itself.</summary>
@@ -259,6 +316,7 @@ public sealed class GhostEcho : Component
     /// <inheritdoc />
     protected override void OnCollisionEnter(Collision c)
     {
+        if (kind == GhostPieces.Kind.Lift && ghost != null && ghost.IsRider(c.Other)) Lift(ghost);
         if (kind != GhostPieces.Kind.Board || ghost == null || !ghost.IsRiderOrTyre(c.Other)) return;
         if (!LevelFacts.Playing(LevelFact.BoardStaysSolid) && GetComponent<BoxCollider>() is { } box)
         {

@@ -99,6 +99,7 @@ public sealed class GhostRace : IRuntimeSystem
         steps = 0;
         wakeStep = 0;
         placed = false;
+        liftsCopied = false;
         lastCheckpoint = 0;
         finishShown = false;
         gapLeft = 0;
@@ -128,7 +129,7 @@ public sealed class GhostRace : IRuntimeSystem
     // The ghost is built asleep and stripped of everything but its parts, bodies, shapes, joints and look; it
     // wakes once what was stripped is gone, as the player's bike appears.
     private long wakeStep;
-    private bool placed;
+    private bool placed, liftsCopied;
 
     private void Prepare(Runtime rt, Replay ride, SceneObject template)
     {
@@ -211,6 +212,7 @@ public sealed class GhostRace : IRuntimeSystem
         steps++;
         // Woken between two steps, so its first step is the first of the kept ride's drive.
         if (placed && steps == wakeStep && holder is { IsDestroyed: false, ActiveSelf: false }) holder.SetActive(true);
+        if (!liftsCopied && ghost != null && holder is { IsDestroyed: false } h) liftsCopied = GhostPieces.AddLifts(h.Transform, ghost, ghostPieceLayer);
         double now = steps * (double)dt;
         int cp = Checkpoint.lastCheckPoint;
         if (cp > lastCheckpoint)
