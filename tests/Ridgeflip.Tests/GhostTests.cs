@@ -175,6 +175,23 @@ public class GhostTests
     }
 
     /// <summary>
+    /// Balloons 11 is where a new rider has the flip lesson: the lift holds the bike until it leans forward, and
+    /// from then on lifts run against the clock. A best ridden through the lesson must ride it again as its ghost,
+    /// though the rider racing it has had the lesson by then.
+    /// </summary>
+    [Fact]
+    public void A_best_ridden_through_the_flip_lesson_rides_the_lesson_as_a_ghost_after_the_rider_has_had_it()
+    {
+        using var d = new TempDir();
+        var script = Reference("mode3/11.input");
+        var lesson = Ride(d, "3:11", Delayed(script, 0.8));
+        Assert.Equal("finished", lesson.OutcomeAfter);
+        using (var store = ProgressStore.Open(d.File("progress.db"))) Assert.Equal(1, store.GetInt("FlipTutorialDone"));
+        var next = Ride(d, "3:11", script);
+        GhostWasWhereTheBestWas(lesson, next);
+    }
+
+    /// <summary>
     /// Level 1's best ride is one a revive went on with (a crash at the first checkpoint, the free revive, the
     /// finish). A fresh ride then races its ghost: it sets off from where the revive put the bike, as far into the
     /// ride as the attempt had got, and the gaps count the attempt's time before the revive.

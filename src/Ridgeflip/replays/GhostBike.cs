@@ -146,6 +146,12 @@ public sealed class GhostBike : Car_Controller
     private bool lifting, turnDone;
     private float liftLeft, turn;
 
+    /// <summary>
+    /// Whether the ghost's rider had had the flip lesson: the store as the best ride started says, not today's
+    /// store, or a best ridden through the lesson would flip against the clock once the player has had it.
+    /// </summary>
+    internal bool LessonDone;
+
     /// <summary>The ghost's rider took a lifting balloon.</summary>
     internal void StartLift()
     {
@@ -165,7 +171,7 @@ public sealed class GhostBike : Car_Controller
             return;
         }
         bool lean = LeanForward;
-        if (Prefs.GetInt("FlipTutorialDone") == 0)
+        if (!LessonDone)
         {
             if (!lean)
             {
@@ -180,6 +186,7 @@ public sealed class GhostBike : Car_Controller
                 b.Constraints |= RotationLock;
                 FlipDone();
                 b.Velocity = up * 1;
+                LessonDone = true;
             }
             return;
         }
@@ -220,7 +227,7 @@ public sealed class GhostBike : Car_Controller
         if (Pitch < 328) return;
         turn = 0;
         StopRotation = false;
-        if (Prefs.GetInt("FlipTutorialDone") == 0) b.IsKinematic = true;
+        if (!LessonDone) b.IsKinematic = true;
     }
 
     private const int RotationLock = 64;

@@ -155,6 +155,8 @@ public sealed class GhostRace : IRuntimeSystem
         wakeStep = ride.Revived != null ? (long)Math.Round(ride.Before / rt.Time.FixedDeltaTime) : 0;
         g.Set(ride.Drive, () => steps - wakeStep, ghostBikeLayer, ghostRiderLayer);
         g.BikeIndex = ride.Bike;
+        // A ride kept before rides carried their store has only today's to go by.
+        g.LessonDone = ride.Prefs.Count == 0 ? Prefs.GetInt("FlipTutorialDone") != 0 : ride.Prefs.Any(p => p.Key == "FlipTutorialDone" && p.IntValue != 0);
         foreach (var o in Tree(copy))
         {
             foreach (var col in o.GetComponents<Collider>()) g.Mark(col, o.Tag);
