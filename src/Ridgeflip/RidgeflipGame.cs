@@ -251,12 +251,7 @@ public sealed class RidgeflipGame : IGameHooks
 
         public void Poll(Runtime runtime)
         {
-            if (done || runtime.Scenes.ActiveIndex != GameCatalogue.MenuScene) return;
-            var menu = MenuManager.instance;
-            if (menu == null || !menu.IsStartedUp) return;
-            // A player can only press a button once the menu is revealed (the overlays block it before).
-            if (Ads_manager.instance is { } ads && (ads.IsLoadingShown || ads.IsLoadingAdsShown)) return;
-            if (Sdk.HouseAdScreen.Showing != null) return;
+            if (done || !MenuManager.TakesPresses(runtime) || MenuManager.instance is not { } menu) return;
             done = true;
             if (bike is { } b) MenuManager.carindex = b;
             menu.MooddeeChecker(mode);

@@ -208,12 +208,7 @@ public sealed class UserTrackStart(string folder, int? bike)
     /// <summary>Called after every frame.</summary>
     public void Poll(Runtime runtime)
     {
-        if (done || runtime.Scenes.ActiveIndex != GameCatalogue.MenuScene) return;
-        var menu = MenuManager.instance;
-        if (menu == null || !menu.IsStartedUp) return;
-        // A player can only press a button once the menu is revealed (the overlays block it before).
-        if (Ads_manager.instance is { } ads && (ads.IsLoadingShown || ads.IsLoadingAdsShown)) return;
-        if (Sdk.HouseAdScreen.Showing != null) return;
+        if (done || !MenuManager.TakesPresses(runtime)) return;
         done = true;
         if (bike is { } b) MenuManager.carindex = b;
         var store = UserTrackLevel.Store;

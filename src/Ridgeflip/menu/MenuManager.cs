@@ -135,6 +135,15 @@ public partial class MenuManager : Component, IMenuAdsHost
     /// <summary>True once the menu start-up has run.</summary>
     public bool IsStartedUp { get; private set; }
 
+    /// <summary>
+    /// The menu is up and a player could press its buttons: started up, with no loading screen or house ad over
+    /// it (those block presses before the menu is revealed). Command-line starts wait for this.
+    /// </summary>
+    public static bool TakesPresses(Runtime runtime) =>
+        runtime.Scenes.ActiveIndex == GameCatalogue.MenuScene && instance is { IsStartedUp: true }
+        && !(Ads_manager.instance is { } ads && (ads.IsLoadingShown || ads.IsLoadingAdsShown))
+        && Sdk.HouseAdScreen.Showing == null;
+
     /// <summary>Raised once the menu start-up ran (the level list shows the level grid when this says so).</summary>
     public event Action<bool>? StartedUp;
 
