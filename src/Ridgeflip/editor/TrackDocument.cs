@@ -367,10 +367,10 @@ public sealed partial class TrackDocument
     {
         if (index < 0 || index >= PieceArray.Count || PieceArray[index] is not TextArray piece) return;
         string kind = piece[0].AsString() ?? "";
-        var spec = TrackCheck.PieceNumbers(kind);
-        if (spec == null || number < 0 || number >= spec.Count) return;
+        var numbers = TrackCheck.PieceNumbers(kind);
+        if (numbers == null || number < 0 || number >= numbers.Count) return;
         string text = JsonText.Number(Clamp(kind, number, value));
-        Edit($"{kind} {spec[number].Name}", () =>
+        Edit($"{kind} {numbers[number].Name}", () =>
         {
             // An optional number left out is written once it is set.
             while (piece.Count <= number + 1) piece.Insert(piece.Count, new TextScalar(JsonText.Number(DefaultNumbers(kind)[piece.Count - 1])));
@@ -381,9 +381,9 @@ public sealed partial class TrackDocument
     /// <summary><paramref name="value"/> kept within the range of a piece's number.</summary>
     public static double Clamp(string kind, int number, double value)
     {
-        var spec = TrackCheck.PieceNumbers(kind);
-        if (spec == null || number >= spec.Count || !double.IsFinite(value)) return double.IsFinite(value) ? value : 0;
-        var a = spec[number];
+        var numbers = TrackCheck.PieceNumbers(kind);
+        if (numbers == null || number >= numbers.Count || !double.IsFinite(value)) return double.IsFinite(value) ? value : 0;
+        var a = numbers[number];
         double step = a.Whole ? 1 : 0.05;
         double v = Math.Round(value / step) * step;
         double min = a.Above ? a.Min + step : a.Min;

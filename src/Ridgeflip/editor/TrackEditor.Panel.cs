@@ -227,17 +227,17 @@ public sealed partial class TrackEditor
         }
         var p = pieces[Selected];
         selectedText.Content = $"Piece {Selected + 1} of {pieces.Count}: {p.Kind}";
-        var spec = TrackCheck.PieceNumbers(p.Kind) ?? [];
+        var slots = TrackCheck.PieceNumbers(p.Kind) ?? [];
         for (int k = 0; k < numbers.Count; k++)
         {
             var (label, minus, plus) = numbers[k];
-            bool has = k < spec.Count;
+            bool has = k < slots.Count;
             label.Owner.SetActive(has);
             minus.SetActive(has);
             plus.SetActive(has);
             if (!has) continue;
             string value = k < p.Numbers.Count ? Format(p.Numbers[k]) : "(default)";
-            label.Content = $"{spec[k].Name}: {value}";
+            label.Content = $"{slots[k].Name}: {value}";
         }
         if (titleText != null) titleText.Content = $"Track editor: {(EditorSession.Untitled ? "new track" : Describe(Document.Bundle))}{(Document.IsDirty ? " *" : "")}";
         if (themeText != null) themeText.Content = $"Theme: {Document.Theme}";

@@ -421,9 +421,9 @@ public sealed partial class TrackEditor : Component
     private void Nudge(int number, int direction)
     {
         var p = Document.Pieces[Selected];
-        var spec = TrackCheck.PieceNumbers(p.Kind);
-        if (spec == null || number >= spec.Count) return;
-        double step = spec[number].Whole ? 1 : spec[number].Name is "length" or "tread" ? 1 : 0.25;
+        var numbers = TrackCheck.PieceNumbers(p.Kind);
+        if (numbers == null || number >= numbers.Count) return;
+        double step = numbers[number].Whole ? 1 : numbers[number].Name is "length" or "tread" ? 1 : 0.25;
         double value = number < p.Numbers.Count ? p.Numbers[number] : TrackDocument.DefaultNumbers(p.Kind)[number];
         Document.SetPieceNumber(Selected, number, value + direction * step);
     }
