@@ -199,6 +199,23 @@ public class PauseAndCommandTests
     }
 
     [Theory]
+    [InlineData(false)] // a level that never offers the jump: a pause must not bring one in
+    [InlineData(true)]  // a script has shown the controls, jump included: it is still there after the pause
+    public void Resume_gives_back_the_buttons_the_ride_had(bool jumpBefore)
+    {
+        using var g = Riding();
+        var gm = GameManager.instance!;
+        if (jumpBefore) gm.ShowControls();
+        Assert.Equal(jumpBefore, gm.jumpButton!.Owner.ActiveSelf);
+        g.Tap(Ridgeflip.Engine.Core.Key.Escape);
+        Assert.True(gm.IsPaused);
+        g.Tap(Ridgeflip.Engine.Core.Key.Escape);
+        Assert.False(gm.IsPaused);
+        Assert.Equal(jumpBefore, gm.jumpButton.Owner.ActiveSelf);
+        Assert.True(gm.throttleButton!.Owner.ActiveInHierarchy);
+    }
+
+    [Theory]
     [InlineData("Home")]
     [InlineData("Retry")]
     public void Home_and_retry_from_the_pause_panel_leave_the_attempt(string command)

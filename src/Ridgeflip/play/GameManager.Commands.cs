@@ -108,10 +108,13 @@ public partial class GameManager
         CancelInvoke(nameof(TimeScaleToZero));
         StopAllCoroutines();
         Time.TimeScale = 1f;
+        // The pause hid the HUD as a whole and left its buttons as they were: a jump the level never offered stays away.
+        bool jumpOffered = jumpButton != null && jumpButton.Owner.ActiveSelf;
         if (!Car_Controller.crash && (MultiplayerComplete == null || !MultiplayerComplete.ActiveSelf)) EnableControl();
         if (HUDPanel != null && HUDPanel.ActiveSelf)
         {
-            if (Prefs.GetString("ControlsChecking") == "HideControls") HideControls(); else ShowControls();
+            if (Prefs.GetString("ControlsChecking") == "HideControls") HideControls();
+            else { ShowControls(); Show(jumpButton, jumpOffered); }
         }
         ThottleTime = 0;
         throttleGlow?.SetActive(false);
