@@ -56,12 +56,12 @@ internal static class Level
 public class FailureTests
 {
     [Theory]
-    [InlineData(false, 3, -1, 3)] // before any checkpoint the failure is final at once
-    [InlineData(true, 3, 0, 2)]   // the first crash after a checkpoint: the free revive
-    [InlineData(true, 2, 1, 1)]   // then the video revive, twice
-    [InlineData(true, 1, 1, 0)]
-    [InlineData(true, 0, -1, -1)] // the fourth crash after a checkpoint is final
-    public void Five_seconds_after_a_crash_the_revive_offer_or_the_failed_dialog_opens(bool checkpoint, int chances, int variant, int chancesAfter)
+    [InlineData(false, 3, -1, 3, null)]        // before any checkpoint the failure is final at once
+    [InlineData(true, 3, 0, 2, "REVIVE?")]     // the first crash after a checkpoint: the free revive
+    [InlineData(true, 2, 1, 1, "REVIVE?")]     // then the video revive, twice: one more is left after this one
+    [InlineData(true, 1, 1, 0, "LAST CHANCE")] // and only the second is the last chance
+    [InlineData(true, 0, -1, -1, null)]        // the fourth crash after a checkpoint is final
+    public void Five_seconds_after_a_crash_the_revive_offer_or_the_failed_dialog_opens(bool checkpoint, int chances, int variant, int chancesAfter, string? title)
     {
         using var g = Level.Start();
         var gm = GameManager.instance!;
@@ -78,6 +78,7 @@ public class FailureTests
         {
             Assert.True(revive.ActiveSelf);
             Assert.Equal((variant == 0, variant == 1), (revive.Transform.GetChild(0).Owner.ActiveSelf, revive.Transform.GetChild(1).Owner.ActiveSelf));
+            Assert.Equal(title, revive.Transform.GetChild(variant).Owner.GetComponentsInChildren<Text>().Single(t => t.Owner.Name == "Title").Content);
             Assert.False(gm.LevelFailedPanelDialogbox!.ActiveSelf);
             Assert.Equal("crashed", GameManager.Outcome);
             Assert.Equal(0, g.Store.GetInt("level_fail1")); // an offered revive is not a failure yet
