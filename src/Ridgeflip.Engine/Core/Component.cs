@@ -9,7 +9,9 @@ namespace Ridgeflip.Engine.Core;
 /// Creation: <see cref="Awake"/> runs once, when the component first finds its object active in the
 /// hierarchy (inside <c>AddComponent</c>, <c>Instantiate</c> or a scene load, after all content fields are
 /// set), immediately followed by <see cref="OnEnable"/> if the component is enabled. <see cref="Start"/>
-/// runs once, before the component's first fixed step or frame update.
+/// runs once, before the component's first fixed step or frame update. A hidden panel can be woken ahead with
+/// <see cref="Runtime.WakeHidden"/>: its components' Awake then runs while the object is still inactive, and
+/// OnEnable and Start wait until it shows.
 /// </para>
 /// <para>
 /// One rendered frame: input is sampled and pointer events delivered; then as many fixed steps as the

@@ -16,7 +16,7 @@ internal static class FrameProbe
     private static readonly bool EachCall = Environment.GetEnvironmentVariable("RIDGEFLIP_FRAME_PROBE") == "frames";
 
     // The first frames load the menu and the level and fill caches; they are not the steady cost.
-    private const int Warmup = 900;
+    private static readonly int Warmup = EachCall ? 0 : 900;
     private static int frames;
 
     public static void FrameStarted() => frames++;

@@ -314,6 +314,7 @@ public sealed class Runtime : IDisposable
         StructureVersion++;
         components.Add(c);
         var has = FrameCallbackTable.Of(c.GetType());
+        Scheduler.Prepare(c.GetType());
         if ((has & FrameCallbacks.FixedUpdate) != 0) fixedUpdates.Add(c);
         if ((has & FrameCallbacks.Update) != 0) updates.Add(c);
         if ((has & FrameCallbacks.LateUpdate) != 0) lateUpdates.Add(c);
@@ -341,8 +342,42 @@ public sealed class Runtime : IDisposable
     {
         StructureVersion++;
         if (building > 0 || o.IsTemplate) return;
-        foreach (var c in o.Components.ToArray()) RefreshComponent(c);
-        foreach (var child in o.Transform.Children.ToArray()) RefreshActivity(child.Owner);
+        // A callback may add or remove components and children as it runs, so each level walks a copy; the copies
+        // share one stack (a nested switch pushes past this level's part and pops back), so showing a panel of
+        // a hundred widgets costs no garbage.
+        int from = activityComponents.Count;
+        activityComponents.AddRange(o.Components);
+        try { for (int i = from; i < activityComponents.Count; i++) RefreshComponent(activityComponents[i]); }
+        finally { activityComponents.RemoveRange(from, activityComponents.Count - from); }
+        from = activityChildren.Count;
+        activityChildren.AddRange(o.Transform.Children);
+        try { for (int i = from; i < activityChildren.Count; i++) RefreshActivity(activityChildren[i].Owner); }
+        finally { activityChildren.RemoveRange(from, activityChildren.Count - from); }
+    }
+
+    private readonly List<Component> activityComponents = new(256);
+    private readonly List<Transform> activityChildren = new(256);
+
+    /// <summary>
+    /// Runs <see cref="Component.Awake"/> now for every component at or below <paramref name="root"/> that has
+    /// not woken, hidden ones included, so a panel that first shows mid-play (a completion board) has built its
+    /// widgets on a loading frame. <see cref="Component.OnEnable"/> and <see cref="Component.Start"/> still wait
+    /// until it shows.
+    /// </summary>
+    public void WakeHidden(SceneObject root)
+    {
+        if (root.IsDestroyed || root.IsTemplate) return;
+        var list = root.Components;
+        // By index: an Awake may add a component (a picture adds the shape it draws into), which wakes too.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed || c.Awoken) continue;
+            c.Awoken = true;
+            try { c.Awake(); } catch (Exception ex) { Report(c, "Awake", ex); }
+        }
+        var children = root.Transform.Children;
+        for (int i = 0; i < children.Count; i++) WakeHidden(children[i].Owner);
     }
 
     internal void RefreshEnabled(Component c) { StructureVersion++; if (building == 0 && !c.Owner.IsTemplate) RefreshComponent(c); }
@@ -351,10 +386,12 @@ public sealed class Runtime : IDisposable
     {
         if (c.IsDestroyed || c.Owner.IsTemplate) return;
         bool active = c.Owner.ActiveInHierarchy;
+        // Called directly rather than through Guard: a method-group delegate per call would make every panel
+        // shown or hidden allocate.
         if (active && !c.Awoken)
         {
             c.Awoken = true;
-            Guard(c, "Awake", c.Awake);
+            try { c.Awake(); } catch (Exception ex) { Report(c, "Awake", ex); }
             active = c.Owner.ActiveInHierarchy && !c.IsDestroyed;
         }
         bool run = active && c.Enabled;
@@ -362,12 +399,12 @@ public sealed class Runtime : IDisposable
         {
             c.EnabledCalled = true;
             if (!c.Started) pendingStarts.Add(c);
-            Guard(c, "OnEnable", c.OnEnable);
+            try { c.OnEnable(); } catch (Exception ex) { Report(c, "OnEnable", ex); }
         }
         else if (!run && c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Guard(c, "OnDisable", c.OnDisable);
+            try { c.OnDisable(); } catch (Exception ex) { Report(c, "OnDisable", ex); }
         }
     }
 
@@ -425,8 +462,8 @@ public sealed class Runtime : IDisposable
     private void TearDown(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c, "OnDisable", c.OnDisable); }
-        if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+        if (c.EnabledCalled) { c.EnabledCalled = false; try { c.OnDisable(); } catch (Exception ex) { Report(c, "OnDisable", ex); } }
+        if (c.Awoken) { try { c.OnDestroy(); } catch (Exception ex) { Report(c, "OnDestroy", ex); } }
         Scheduler.Cancel(c, null);
         Coroutines.StopAll(c);
         c.IsDestroyed = true;

@@ -66,8 +66,33 @@ public sealed class Scheduler
         queue.Enqueue(e, (e.Due, e.Seq));
     }
 
+    // Every parameterless method of a component type, by name, made when the first component of the type is
+    // added (at a level's load), so the first Invoke of a name mid-ride finds its call ready and allocates nothing.
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, Callable>> ByType = new();
+
+    /// <summary>Makes the calls of every parameterless method of <paramref name="type"/> ready for scheduling by name; once per type.</summary>
+    internal static void Prepare(Type type)
+    {
+        if (ByType.ContainsKey(type)) return;
+        var table = new Dictionary<string, Callable>(StringComparer.Ordinal);
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                // The most derived declaration of a name wins, as Resolve finds it; accessors and generics are never scheduled.
+                if (m.IsSpecialName || m.IsGenericMethodDefinition || m.GetParameters().Length != 0 || table.ContainsKey(m.Name)) continue;
+                if (Resolve(type, m.Name) is { } resolved && Callables(type, resolved.Name) is { } callable) table[m.Name] = callable;
+            }
+        ByType.TryAdd(type, table);
+    }
+
     /// <summary>The method and, for a void one, a delegate that calls it on any target without reflection's per-call allocations; made once per type and name.</summary>
-    private static Callable? Callables(Type type, string name) => MethodCache.GetOrAdd((type, name), static key =>
+    private static Callable? Callables(Type type, string name)
+    {
+        if (ByType.TryGetValue(type, out var table) && table.TryGetValue(name, out var ready)) return ready;
+        return MethodCache.GetOrAdd((type, name), MakeCallable);
+    }
+
+    private static readonly Func<(Type, string), Callable?> MakeCallable = static key =>
     {
         var m = Resolve(key.Item1, key.Item2);
         if (m == null) return null;
@@ -76,7 +101,7 @@ public sealed class Scheduler
             call = (Action<Component>)typeof(Scheduler).GetMethod(nameof(OpenCall), BindingFlags.NonPublic | BindingFlags.Static)!
                 .MakeGenericMethod(declaring).Invoke(null, [m])!;
         return new Callable(m, call);
-    });
+    };
 
     private static Action<Component> OpenCall<T>(MethodInfo m) where T : Component
     {

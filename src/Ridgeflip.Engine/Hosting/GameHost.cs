@@ -47,10 +47,23 @@ public interface IGameHooks
 /// <summary>
 /// Frame timing and allocation figures of a run (--bench), over the last scene: each scene load restarts
 /// the window three seconds later (past a level's start-up), so a ride through --start measures the ride,
-/// not the menus, loading and start-up before it.
+/// not the menus, loading and start-up before it. Every frame from one second after the load that allocates
+/// at all is kept apart with its bytes and scene time, so an event frame that stutters can be found.
 /// </summary>
 public sealed class BenchStats
 {
+    /// <summary>One frame that allocated: its number and time since the scene loaded, and its bytes.</summary>
+    public readonly record struct AllocatingFrame(int Frame, double Time, long Bytes);
+
+    // The load frame and the first second build what the level needs; from then on nothing should allocate.
+    private const int AllocWarmup = 60;
+    private readonly AllocatingFrame[] allocFrames = new AllocatingFrame[1024];
+    private int allocFrameCount;
+    private double sceneTime;
+
+    /// <summary>The frames of the last scene, from one second after its load, that allocated (the first 1,024).</summary>
+    public ReadOnlySpan<AllocatingFrame> AllocatingFrames => allocFrames.AsSpan(0, allocFrameCount);
+
     private int loadsSeen = -1;
     private readonly List<double> frameMs = new(1 << 16);
     private readonly System.Diagnostics.Stopwatch wall = new();
@@ -69,7 +82,9 @@ public sealed class BenchStats
             seen = 0;
             frameMs.Clear();
             wall.Reset();
+            allocFrameCount = 0;
         }
+        sceneTime = rt.Time.UnscaledElapsed - rt.Scenes.SceneStartUnscaled;
         if (seen == Warmup) { allocAtStart = GC.GetAllocatedBytesForCurrentThread(); gameAtStart = rt.Time.UnscaledElapsed; wall.Start(); allocatingFrames = 0; }
         allocAtFrame = GC.GetAllocatedBytesForCurrentThread();
         frame.Restart();
@@ -84,10 +99,13 @@ public sealed class BenchStats
     public void EndFrame(IRenderer? renderer = null)
     {
         frame.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - allocAtFrame;
+        if (seen >= AllocWarmup && bytes != 0 && allocFrameCount < allocFrames.Length)
+            allocFrames[allocFrameCount++] = new AllocatingFrame(seen, sceneTime, bytes);
         if (seen++ < Warmup) return;
         frameMs.Add(frame.Elapsed.TotalMilliseconds);
         // A steady frame allocates nothing; those that do (a checkpoint saved, a notice's text) are counted apart.
-        if (GC.GetAllocatedBytesForCurrentThread() != allocAtFrame) allocatingFrames++;
+        if (bytes != 0) allocatingFrames++;
         if (frameMs.Count == 1) { scaleSum = 0; callsSum = 0; }
         scaleSum += renderer?.RenderScale ?? 1f;
         callsSum += renderer?.DrawCalls ?? 0;
@@ -112,6 +130,8 @@ public sealed class BenchStats
             ["allocating_frames"] = allocatingFrames,
             ["render_scale"] = sorted.Length == 0 ? 1.0 : Math.Round(scaleSum / sorted.Length, 3),
             ["draw_calls"] = sorted.Length == 0 ? 0 : (int)Math.Round((double)callsSum / sorted.Length),
+            ["allocating_frame_list"] = AllocatingFrames.ToArray().Take(64)
+                .Select(f => new Dictionary<string, object?> { ["frame"] = f.Frame, ["time"] = Math.Round(f.Time, 3), ["bytes"] = f.Bytes }).ToList(),
         };
     }
 }

@@ -86,6 +86,7 @@ public partial class BodyTrigger : Component
         var parts = RiderColliders();
         for (int i = 0; i < parts.Count; i++)
             for (int j = i + 1; j < parts.Count; j++) Physics.IgnoreCollision(parts[i], parts[j]);
+        ShakeOfCamera();
         bonesCrackSC = MakeSource(bonesCrackSound);
         hitSC = MakeSource(hitSound);
         oohCrowdSC = MakeSource(oohCrowdSound);
@@ -309,10 +310,15 @@ public partial class BodyTrigger : Component
     /// <summary>Shakes the level camera's eye once.</summary>
     internal static void ShakeCamera(float magnitude, float roughness, float fadeIn, float fadeOut)
     {
+        ShakeOfCamera()?.Shake(magnitude, roughness, fadeIn, fadeOut);
+    }
+
+    // Made with the level rather than at the first crash or falling stone, so that frame does not build a component.
+    private static CameraShake? ShakeOfCamera()
+    {
         var eye = CameraEye();
-        if (eye == null) return;
-        var shake = eye.Owner.GetComponent<CameraShake>() ?? eye.Owner.AddComponent<CameraShake>();
-        shake.Shake(magnitude, roughness, fadeIn, fadeOut);
+        if (eye == null) return null;
+        return eye.Owner.GetComponent<CameraShake>() ?? eye.Owner.AddComponent<CameraShake>();
     }
 
     private static Transform? Mount()

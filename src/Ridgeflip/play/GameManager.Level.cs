@@ -288,6 +288,9 @@ public partial class GameManager
             ShowMinutesAndSeconds();
             ShowStoredVolumes();
             ApplyControlLayout(Prefs.GetString("control") == "tilt" ? "tilt" : "button");
+            // The boards a ride ends on build their widgets now, so the frame that opens one does not stutter.
+            foreach (var board in (ReadOnlySpan<SceneObject?>)[LevelCompletepanel, LC_CompleteDialogbox, LevelFailedPanel, LevelFailedPanelDialogbox])
+                if (board != null) Runtime.WakeHidden(board);
             Invoke(nameof(LessImportantInilization), 1.5f);
         }
         catch (Exception ex)
