@@ -39,7 +39,7 @@ public sealed class AudioSource : Component
 
     private AudioSystem? system;
     private Voice? main;
-    private readonly List<Voice> shots = new();
+    private readonly List<Voice> shots = new(4);
     private AudioClip? resolvedClip;
     private string? resolvedName;
     private string? groupName;
@@ -171,7 +171,9 @@ public sealed class AudioSource : Component
 
     internal void VoiceEnded(Voice v)
     {
-        if (ReferenceEquals(main, v)) main = null;
-        else shots.Remove(v);
+        if (ReferenceEquals(main, v)) { main = null; return; }
+        // By reference, by hand: List.Remove would build the type's default comparer on the first sound that ends.
+        for (int i = 0; i < shots.Count; i++)
+            if (ReferenceEquals(shots[i], v)) { shots.RemoveAt(i); return; }
     }
 }

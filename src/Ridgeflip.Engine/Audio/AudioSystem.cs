@@ -49,6 +49,8 @@ public sealed class AudioSystem : IRuntimeSystem
         this.runtime = runtime;
         Mixer = new AudioMixer();
         Clips = new ClipLibrary(contentRoot);
+        // Voices made up front: the first landing or checkpoint of a ride then starts its sound without building one.
+        for (int i = 0; i < 32; i++) spare.Push(new Voice());
     }
 
     /// <summary>

@@ -242,7 +242,7 @@ public sealed partial class PhysicsWorld
         if (!ShouldInteract(self, other)) return true;
         long key = PairKey(self, other);
         if (triggerByKey.TryGetValue(key, out var pair) && pair.Stamp == stepIndex) return true;
-        int fi = other.Fixtures.IndexOf(f);
+        int fi = IndexOf(other.Fixtures, f);
         if (fi < 0 || proxy.ChildIndex >= other.Proxies[fi].Length) return true;
         var input = new DistanceInput
         {
@@ -258,6 +258,13 @@ public sealed partial class PhysicsWorld
         pair ??= GetPair(triggerPairs, triggerByKey, self, other);
         pair.Stamp = stepIndex;
         return true;
+    }
+
+    // By reference, by hand: List.IndexOf would build the fixture type's default comparer on the first overlap of a ride.
+    private static int IndexOf(List<AFixture> list, AFixture f)
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], f)) return i;
+        return -1;
     }
 
     // ---- delivery --------------------------------------------------------------------------------

@@ -50,8 +50,16 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
 
     private const int IslandBodies = 128, IslandContacts = 512, IslandJoints = 128, ReservedContacts = 256;
 
+    // A collider, fixture or body taken out mid-ride (a checkpoint used up, a stone let go) is searched for in
+    // lists by value, here and in the solver; the runtime makes a type's default comparer on its first use, so
+    // they are made with the first world instead.
+    private static readonly object[] Comparers =
+        [EqualityComparer<Collider>.Default, EqualityComparer<Fixture>.Default, EqualityComparer<RigidBody>.Default,
+         EqualityComparer<Joint>.Default, EqualityComparer<ABody>.Default];
+
     private PhysicsWorld(Runtime runtime)
     {
+        GC.KeepAlive(Comparers);
         this.runtime = runtime;
         (Solver, ground, sharedStatic) = NewSolver(reserve: false);
         overlapQuery = OverlapCandidate;

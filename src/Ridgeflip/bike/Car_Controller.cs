@@ -177,6 +177,8 @@ public class Car_Controller : Component
         }
         SetUpParts(Layers.NameToLayer("Motorcycle"), Layers.NameToLayer("Ragdoll"));
         audioSource = body?.GetComponent<AudioSource>();
+        // Made with the level, not at the first landing; only behind the body's engine sound, which is found as its first source.
+        if (audioSource != null) MakeLandingSource();
         is_OverrideControls = MenuManager.isRespawn;
         NormalEverything();
     }
@@ -303,17 +305,21 @@ public class Car_Controller : Component
     [RuntimeState] private AudioSource? landingSource;
 
     // A thud on touching down after a real jump, louder the longer the bike flew.
+    private void MakeLandingSource()
+    {
+        if (landingSource != null || body == null) return;
+        landingSource = body.Owner.AddComponent<AudioSource>();
+        landingSource.OutputGroup = SoundsManager.GameplayGroup;
+        landingSource.PlayOnAwake = false;
+        AudioSystem.Of(Runtime).Clips.Get("land");
+    }
+
     private void SoundLanding(float dt)
     {
         if (inAir) { airTime += dt; return; }
         if (airTime >= landingAirTime)
         {
-            if (landingSource == null && body != null)
-            {
-                landingSource = body.Owner.AddComponent<AudioSource>();
-                landingSource.OutputGroup = SoundsManager.GameplayGroup;
-                landingSource.PlayOnAwake = false;
-            }
+            MakeLandingSource();
             landingSource?.PlayOneShot("land", Math.Clamp(0.4f + airTime * 0.4f, 0.4f, 1f));
         }
         airTime = 0f;
