@@ -126,10 +126,18 @@ public static class Tweens
     /// <summary>Restarts every tween with this id on the object and its children; the count restarted.</summary>
     public static int Restart(SceneObject? target, string id)
     {
-        if (target == null) return 0;
+        return target == null ? 0 : RestartIn(target, id);
+    }
+
+    // Walked in place rather than through a list of the tweens, so a pop on a panel makes no garbage.
+    private static int RestartIn(SceneObject o, string id)
+    {
         int n = 0;
-        foreach (var t in target.GetComponentsInChildren<Tween>(includeInactive: true))
-            if (t.Id == id) { t.Restart(); n++; }
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Tween { IsDestroyed: false } t && t.Id == id) { t.Restart(); n++; }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) n += RestartIn(children[i].Owner, id);
         return n;
     }
 }

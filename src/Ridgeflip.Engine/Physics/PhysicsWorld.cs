@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IRenderPoseProvider
     // they are made with the first world instead.
     private static readonly object[] Comparers =
         [EqualityComparer<Collider>.Default, EqualityComparer<Fixture>.Default, EqualityComparer<RigidBody>.Default,
-         EqualityComparer<Joint>.Default, EqualityComparer<ABody>.Default];
+         EqualityComparer<Joint>.Default, EqualityComparer<ABody>.Default, EqualityComparer<nkast.Aether.Physics2D.Dynamics.Joints.Joint>.Default];
 
     private PhysicsWorld(Runtime runtime)
     {

@@ -392,7 +392,7 @@ public partial class BodyTrigger : Component
 
     private static void LockFrontWheels(Car_Controller car)
     {
-        foreach (var w in new[] { car.frontWheel_L, car.frontWheel_R })
+        foreach (var w in (ReadOnlySpan<RigidBody?>)[car.frontWheel_L, car.frontWheel_R])
         {
             if (w == null) continue;
             w.Constraints |= 64;

@@ -40,6 +40,30 @@ public static class HudTexts
         return done.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
     }
 
+    // Whole numbers shown by the boards' count-ups, made when a count's end is known (as the board opens), so the
+    // frames that count make no string. Only the main thread shows them.
+    private static readonly Dictionary<int, string> Numbers = new(512);
+
+    /// <summary>A whole number as the boards show it ("1340"), from the numbers made ahead when there is one.</summary>
+    public static string Number(int value)
+    {
+        if (Numbers.TryGetValue(value, out var text)) return text;
+        return value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Makes the texts of a count from <paramref name="step"/> up to <paramref name="end"/> in steps of <paramref name="step"/>, and of the end itself.</summary>
+    public static void PrepareCount(int end, int step)
+    {
+        if (end < 0 || step <= 0 || end / step > 1000) return;
+        for (int v = step; v < end; v += step) Keep(v);
+        Keep(end);
+
+        static void Keep(int v)
+        {
+            if (!Numbers.ContainsKey(v)) Numbers[v] = v.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
     private static string BuildClock(int seconds, string separator) =>
         (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + separator + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 

@@ -216,6 +216,9 @@ public class LC_CoinCounterr : Component
     protected override void OnEnable()
     {
         ConunterSound = GetComponent<AudioSource>();
+        // The board has written the row's value by now; its count's texts are made as the board opens.
+        if (CounterText != null && int.TryParse(CounterText.Content, NumberStyles.Integer, CultureInfo.InvariantCulture, out var end))
+            HudTexts.PrepareCount(end, Math.Max(1, end / 20));
         min = 0;
         Windone = true;
         Invoke(nameof(GetFinalValue), 0.11f);
@@ -237,13 +240,13 @@ public class LC_CoinCounterr : Component
         {
             // A step of at least one, clamped, so a value below twenty still reaches itself.
             min = Math.Min(betValue, min + Math.Max(1, betValue / 20));
-            if (CounterText != null) CounterText.Content = min.ToString(CultureInfo.InvariantCulture);
+            if (CounterText != null) CounterText.Content = HudTexts.Number(min);
             if (ConunterSound != null) { ConunterSound.Enabled = true; if (!ConunterSound.IsPlaying) ConunterSound.Play(); }
             return;
         }
         if (!Windone) return;
         if (ConunterSound != null) { ConunterSound.Stop(); ConunterSound.Enabled = false; }
-        if (CounterText != null) CounterText.Content = betValue.ToString(CultureInfo.InvariantCulture);
+        if (CounterText != null) CounterText.Content = HudTexts.Number(betValue);
         Windone = false;
         CancelInvoke(nameof(RandomCoinsIncrement));
     }

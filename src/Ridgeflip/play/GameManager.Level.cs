@@ -303,6 +303,7 @@ public partial class GameManager
     internal void ShowCaption(int level)
     {
         if (LevelCounter != null) LevelCounter.Content = "LEVEL " + level;
+        CompletedCaption();
     }
 
     /// <summary>Minutes and seconds, two digits each, around the given separator (75 with " : " gives "01 : 15").</summary>

@@ -25,10 +25,20 @@ public partial class GameManager
         try
         {
             if (LevelCompleteText == null) return;
-            LevelCompleteText.Content = (LevelCounter?.Content ?? "LEVEL " + Rules.Level) + "\n COMPLETED";
+            LevelCompleteText.Content = CompletedCaption();
             LevelCompleteText.Owner.SetActive(true);
         }
         catch (Exception ex) { Log.Error("Exception :" + ex.Message); }
+    }
+
+    private string? completedCaption, completedCaptionOf;
+
+    // Made again only when the level caption changes (it is made with the caption), so the finish builds no text.
+    private string CompletedCaption()
+    {
+        var shown = LevelCounter?.Content ?? "LEVEL " + Rules.Level;
+        if (!ReferenceEquals(shown, completedCaptionOf)) { completedCaptionOf = shown; completedCaption = shown + "\n COMPLETED"; }
+        return completedCaption!;
     }
 
     /// <summary>
@@ -80,6 +90,7 @@ public partial class GameManager
             }
             Coins.Grant(totalCoins);
             Orignal = totalCoins;
+            HudTexts.PrepareCount(Orignal, Math.Max(1, Orignal / 90));
             if (totalText != null)
             {
                 totalText.Content = "0000";
@@ -114,7 +125,7 @@ public partial class GameManager
 
     private static void SetText(Engine.UI.Text? t, int value)
     {
-        if (t != null) t.Content = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (t != null) t.Content = HudTexts.Number(value);
     }
 
     /// <summary>Stars from the time: within the star time 3, within 1.5 times it 2, else 1 (whole seconds).</summary>
@@ -289,6 +300,7 @@ public partial class GameManager
             done = false;
             OldValue = 0;
             Orignal = totalCoins = now;
+            HudTexts.PrepareCount(Orignal, Math.Max(1, Orignal / 90));
             // The offer is paid once; its button goes.
             CashDoublerButton?.SetActive(false);
             if (totalText?.GetComponent<AudioSource>() is { } s && LC_TCText_1.Length > 0) { s.ClipName = LC_TCText_1; s.Loop = true; s.Play(); }

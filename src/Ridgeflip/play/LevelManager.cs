@@ -105,6 +105,8 @@ public class LevelManager : Component
             var src = o.AddComponent<AudioSource>();
             src.ClipName = clip;
             src.PlayOnAwake = false;
+            // Looked up now: the finish would otherwise be the first to ask the library for its clip.
+            AudioSystem.Of(Runtime).Clips.Get(clip);
             return src;
         }
         CompleteSound ??= Make("win");
