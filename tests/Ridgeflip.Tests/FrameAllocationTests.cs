@@ -22,6 +22,8 @@ public class FrameAllocationTests
         StoneLetGo,
         // The bike held in place at the gate is pinned by a joint the physics library makes then.
         BikePinned,
+        // The completion dialog opens and asks the ad service for its banner; the service answers within the second.
+        AdvertRequests,
     }
 
     private static readonly Dictionary<Allowance, long> Caps = new()
@@ -29,6 +31,7 @@ public class FrameAllocationTests
         [Allowance.Completion] = 16 * 1024, // measured 12.3 KB (track 3) and 12.9 KB (track 42)
         [Allowance.StoneLetGo] = 1536,      // measured 920 to 1,072 B, then 416 B on the frame after
         [Allowance.BikePinned] = 512,       // measured 352 B
+        [Allowance.AdvertRequests] = 3072,  // measured 2,448 B as the dialog opens, then 2,096 and 144 B as the answers come
     };
 
     public static TheoryData<string, string> Rides => new()
@@ -71,6 +74,7 @@ public class FrameAllocationTests
             if (completedAt < 0 && GameManager.Outcome == "finished") completedAt = n;
             if (completedAt >= 0 && n - completedAt <= 1) allowed = Allowance.Completion;
             if (double.IsNaN(boardOpenedAt) && GameManager.instance?.LC_CompleteDialogbox?.ActiveSelf == true) boardOpenedAt = g.Session.Time;
+            if (g.Session.Time - boardOpenedAt < 1) allowed = Allowance.AdvertRequests;
             if (bytes != 0) frames.Add(new Frame(n, g.Session.Time, bytes, allowed));
         }
 

@@ -24,7 +24,9 @@ public readonly struct ContactPoint
 /// </summary>
 public sealed class Collision
 {
-    private readonly List<ContactPoint> points = new(2);
+    // A wheel on the ground's strip touches a few of its segments at once, each with up to two points; room for
+    // that from the start keeps the step where it first happens free of garbage.
+    private readonly List<ContactPoint> points = new(8);
 
     internal Collision() { }
 

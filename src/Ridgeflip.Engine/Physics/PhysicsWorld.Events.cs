@@ -33,9 +33,9 @@ internal sealed class ContactPair
 
 public sealed partial class PhysicsWorld
 {
-    // Sized for a busy moment of a ride (a crash, a checkpoint passed among props) so that such a step does
+    // Sized for the busiest moment of a ride (a crash, a checkpoint passed among props, a pile of crates) so that such a step does
     // not grow them; the pool starts full for the same reason.
-    private const int PairRoom = 64;
+    private const int PairRoom = 128;
     private readonly List<ContactPair> collisionPairs = new(PairRoom);
     private readonly List<ContactPair> triggerPairs = new(PairRoom);
     private readonly Dictionary<long, ContactPair> collisionByKey = new(PairRoom);

@@ -22,9 +22,11 @@ internal sealed class UITree
         public PixelRect Clip;
     }
 
-    private readonly List<Canvas> canvases = new();
-    private readonly List<Entry> entries = new();
-    private readonly List<Button> buttons = new();
+    // Room for the busiest screens (a level's HUD with its completion board open, the garage) from the start, so
+    // the frame a board first opens does not grow them.
+    private readonly List<Canvas> canvases = new(16);
+    private readonly List<Entry> entries = new(1024);
+    private readonly List<Button> buttons = new(128);
     private readonly UIShapes.Scratch scratch = new();
 
     /// <summary>Changes with every rebuild, so buttons can tell whether the last one saw them.</summary>

@@ -65,7 +65,7 @@ public class BikePicture : Component
     private static readonly Vector2 RearAxle = new(0.40f, 0.245f), FrontAxle = new(1.33f, 0.245f);
     private const float WheelRadius = 0.19f;
 
-    private bool outlinePass;
+    private bool outlinePass, drawn;
 
     /// <inheritdoc />
     protected override void Awake() => Redraw();
@@ -76,6 +76,8 @@ public class BikePicture : Component
     /// <summary>Shows these colours.</summary>
     public void Show(BikeColors c)
     {
+        // The same colours again draw the same picture: a board that shows its bike as the level loads and again as it opens draws once.
+        if (drawn && c == Colors) return;
         frameColor = c.Frame; accentColor = c.Accent; seatColor = c.Seat; metalColor = c.Metal; rimColor = c.Rim;
         suitColor = c.Suit; suitColor2 = c.Suit2; helmetColor = c.Helmet; visorColor = c.Visor;
         Redraw();
@@ -84,6 +86,7 @@ public class BikePicture : Component
     /// <summary>Builds the picture again from the fields (after changing them from code).</summary>
     public void Redraw()
     {
+        drawn = true;
         shape ??= Owner.GetComponent<VectorShape>() ?? Owner.AddComponent<VectorShape>();
         shape.Aspect = Aspect;
         shape.Clear();

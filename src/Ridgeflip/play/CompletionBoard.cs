@@ -303,11 +303,18 @@ public class LevelComplete_bikeUnlockStats : Component
         ("Car1", "Inferno", 0), ("Car2", "Serenity", 2), ("Car3", "Thunder", 4), ("Car4", "Dementor", 6), ("Car5", "Cheetah", 8),
     ];
 
+    private static readonly string[] OfferTitles = Offers.Select(o => o.Name.ToUpperInvariant()).ToArray();
+
     private AudioSource? tick;
     private float shrink3 = 1f, shrink4 = 1f;
 
     /// <inheritdoc />
-    protected override void Awake() => ins = this;
+    protected override void Awake()
+    {
+        ins = this;
+        // Drawn as the level loads (the board wakes then), so the board's opening frame does not draw the bike.
+        ChooseOffer();
+    }
 
     /// <inheritdoc />
     protected override void OnDestroy()
@@ -345,7 +352,7 @@ public class LevelComplete_bikeUnlockStats : Component
             ProductName = name;
             nextItemToPurchase = key;
             ProductToVerify = first;
-            if (ProductNameText != null) ProductNameText.Content = name.ToUpperInvariant();
+            if (ProductNameText != null) ProductNameText.Content = OfferTitles[i];
             var gm = GameManager.instance;
             var look = gm != null && i + 1 < gm.playerCars.Length ? gm.playerCars[i + 1]?.GetComponent<BikeLook>() : null;
             if (look != null) Main_Bike_CharacterImages?.Show(look);
