@@ -23,23 +23,23 @@ public class GoalsPanelTests
 
     public static TheoryData<int, int, float, string, string, string, int> Levels() => new()
     {
-        // The slab mode's first level: 8 slabs, and the one-star number is the floor of 0.8.
-        { 2, 1, 8, "Total Slabs: 8", "Complete with 6 Glow triggers for 3 stars", "Complete with 0 Glow triggers for 1 star", 0 },
+        // The slab mode's first level: 8 slabs; three stars take 7 (6 of 8 is short of 80 %), and the one-star number is the floor of 0.8.
+        { 2, 1, 8, "Total Slabs: 8", "Complete with 7 Glow triggers for 3 stars", "Complete with 0 Glow triggers for 1 star", 0 },
         // The largest slab level.
-        { 2, 29, 137, "Total Slabs: 137", "Complete with 109 Glow triggers for 3 stars", "Complete with 13 Glow triggers for 1 star", 0 },
+        { 2, 29, 137, "Total Slabs: 137", "Complete with 110 Glow triggers for 3 stars", "Complete with 13 Glow triggers for 1 star", 0 },
         // Balloon one-star numbers round up: a total of 5 asks 4, 2 and 1.
         { 3, 2, 5, null!, "Burst 4 Balloons to get 3 stars", "Burst 1 Balloons to get 1 star", 0 },
         // Level 14 words its stunts, plural and singular.
-        { 3, 14, 8, "Stunts to Perform: 2 frontflips, 1 backflip", "Collect 6 Balloons and perform 3 stunts for 3 Stars", "Collect 1 Balloon and perform 1 or more stunts for 1 Star", 3 },
+        { 3, 14, 8, "Stunts to Perform: 2 frontflips, 1 backflip", "Collect 7 Balloons and perform 3 stunts for 3 Stars", "Collect 1 Balloon and perform 1 or more stunts for 1 Star", 3 },
         // Level 10 states its own lines.
         { 3, 10, 10, null!, "Collect 4 Orange, 3 Yellow and 1 Blue Balloon to get 3 stars", "Collect 1 Orange, 1 Yellow and 1 Blue Balloon to get 1 star", 0 },
         // Cutting levels 8, 9, 10 and 13 store fewer or more flips than their lines state; the stored number decides.
-        { 4, 8, 37, "Total Fruits: 37", "Cut 29 Fruits/Woods and Perform 2 Stunts for 3 stars", "Cut 3 Fruits/Woods and Perform 1 or more Stunts for 1 star", 1 },
-        { 4, 9, 29, "Total Fruits: 29", "Cut 23 Fruits and Perform 3 Stunts for 3 stars", "Cut 2 Fruits and Perform 1 or more Stunts for 1 star", 2 },
-        { 4, 10, 26, "Total Fruits: 26", "Cut 20 Fruits and Perform 4 Stunts for 3 stars", "Cut 2 Fruits and Perform 1 or more Stunts for 1 star", 2 },
-        { 4, 13, 28, "Total Fruits: 28", "Crush 22 Fruits and perform 2 stunts for 3 Stars", "Crush 2 Fruit and perform 1 or more stunts for 1 Star", 3 },
+        { 4, 8, 37, "Total Fruits: 37", "Cut 30 Fruits/Woods and Perform 2 Stunts for 3 stars", "Cut 3 Fruits/Woods and Perform 1 or more Stunts for 1 star", 1 },
+        { 4, 9, 29, "Total Fruits: 29", "Cut 24 Fruits and Perform 3 Stunts for 3 stars", "Cut 2 Fruits and Perform 1 or more Stunts for 1 star", 2 },
+        { 4, 10, 26, "Total Fruits: 26", "Cut 21 Fruits and Perform 4 Stunts for 3 stars", "Cut 2 Fruits and Perform 1 or more Stunts for 1 star", 2 },
+        { 4, 13, 28, "Total Fruits: 28", "Crush 23 Fruits and perform 2 stunts for 3 Stars", "Crush 2 Fruit and perform 1 or more stunts for 1 Star", 3 },
         // A wood level has its own label.
-        { 4, 3, 36, "Total Woods: 36", "Complete with 28 Woods Cutter for 3 stars", "Complete with 3 Woods Cutter for 1 stars", 0 },
+        { 4, 3, 36, "Total Woods: 36", "Complete with 29 Woods Cutter for 3 stars", "Complete with 3 Woods Cutter for 1 stars", 0 },
     };
 
     [Theory]
@@ -54,6 +54,17 @@ public class GoalsPanelTests
         Assert.Equal((three, one), (p.Goals[1].Content, p.Goals[3].Content));
         // The counter reads the goal from the start.
         Assert.Equal("0 / " + total, GameManager.instance!.TriggerCounter!.Content);
+    }
+
+    [Fact]
+    public void The_star_numbers_quoted_are_the_fewest_the_finish_pays_those_stars_for()
+    {
+        for (int total = 1; total <= 150; total++)
+        {
+            var (three, two, _) = GoalTables.StarNumbers(total, oneRoundsUp: false);
+            Assert.True(ModeRules.CountStars(three, total, 0, 0) == 3 && ModeRules.CountStars(three - 1, total, 0, 0) < 3, $"three stars of {total} quoted at {three}");
+            Assert.True(ModeRules.CountStars(two, total, 0, 0) >= 2 && ModeRules.CountStars(two - 1, total, 0, 0) < 2, $"two stars of {total} quoted at {two}");
+        }
     }
 
     [Fact]

@@ -313,6 +313,7 @@ public class SlabTests
         { 43, 55, "1 more slab for 3 stars" },   // one short, in the singular
         { 44, 55, "3 stars lit!" },              // exactly the share
         { 50, 55, "3 stars lit!" },              // past it
+        { 6, 8, "1 more slab for 3 stars" },     // 80 % of 8 is 6.4: six lit is still short of three stars
     };
 
     [Theory]

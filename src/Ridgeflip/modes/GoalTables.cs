@@ -106,11 +106,16 @@ public static class GoalTables
         Cut(34, Fruits, 4, 2, 5, "Crush ", 16), Cut(32, Fruits, 2, 4, 5, "Crush ", 16), Cut(25, Fruits, 4, 3, 5, "Crush ", 16), Cut(20, Fruits, 3, 4, 5, "Crush ", 17),
     ];
 
-    /// <summary>The three-, two- and one-star numbers quoted for a total: floors of 80 %, 50 % and 10 %, the last rounded up when asked.</summary>
+    /// <summary>
+    /// The three-, two- and one-star numbers quoted for a total. The first two are the fewest items that earn
+    /// those stars at the finish (80 % and 50 % of the total, rounded up), so a panel that says 7 of 8 means 7:
+    /// quoting the rounded-down share would promise three stars for 6 of 8, which the finish pays as two.
+    /// The one-star number is 10 %, rounded up when asked.
+    /// </summary>
     public static (int Three, int Two, int One) StarNumbers(float total, bool oneRoundsUp)
     {
         // Totals are whole numbers; in whole-number arithmetic 10 % of 10 is exactly 1, never a hair above it.
         int t = (int)MathF.Round(total);
-        return (t * 8 / 10, t * 5 / 10, oneRoundsUp ? (t + 9) / 10 : t / 10);
+        return ((t * 8 + 9) / 10, (t * 5 + 9) / 10, oneRoundsUp ? (t + 9) / 10 : t / 10);
     }
 }
