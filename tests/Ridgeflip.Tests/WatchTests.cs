@@ -43,6 +43,7 @@ public class WatchTests
         var ui = g.Rt.GetSystem<UISystem>()!;
         g.RunUntil(() => ui.Click(ReplayButtons.WatchName), 30, "Watch replay on the level's panel");
         var coins = g.Store.GetInt("Coins");
+        var completions = g.Store.GetInt("LevelCompleteCounter");
 
         var watch = ReplayWatch.Of(g.Rt)!;
         g.RunUntil(() => watch.Current != null && Car_Controller.instance != null, 10, "the watch to start");
@@ -59,6 +60,8 @@ public class WatchTests
         g.RunUntil(() => g.Scene == GameCatalogue.MenuScene && MenuManager.instance is { IsLevelGridShown: true }, 20, "the level grid");
         Assert.False(ReplayWatch.Watching);
         Assert.Equal(coins, g.Store.GetInt("Coins"));
+        // The watched board's last frames, as the menu loads, still count into the watch's own store.
+        Assert.Equal(completions, g.Store.GetInt("LevelCompleteCounter"));
         Assert.Same(g.Store, g.Rt.Prefs);
 
         // The grid offers the level's best ride under level 2 alone, and it plays that ride.

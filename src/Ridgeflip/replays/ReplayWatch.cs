@@ -27,6 +27,8 @@ public sealed class ReplayWatch : IRuntimeSystem, IFrameClock
     private bool armedFromCommandLine;
     private ScriptPlayer? player;
     private ProgressStore? realPrefs;
+    // A watch left from its level: the level's last frame and its teardown still write into the watch's store.
+    private ProgressStore? leftSandbox, leftReal;
     private (int Bike, int[] Levels)? savedSelection;
     private int speedIndex = 1;
     private long eventsFrame = -1;
@@ -128,6 +130,12 @@ public sealed class ReplayWatch : IRuntimeSystem, IFrameClock
     private void SceneStarting(int index)
     {
         if (Current != null) EndWatch();
+        if (leftSandbox != null)
+        {
+            runtime.Prefs = leftReal!;
+            leftSandbox.Dispose();
+            leftSandbox = leftReal = null;
+        }
         // An armed ride waits for its own scene: the command line's first passes through the start-up and the menu.
         if (armed is not { } ride || index != ride.Scene) return;
         armed = null;
@@ -167,13 +175,17 @@ public sealed class ReplayWatch : IRuntimeSystem, IFrameClock
         return s;
     }
 
-    private void EndWatch()
+    private void EndWatch(bool keepSandbox = false)
     {
         if (realPrefs != null)
         {
             var sandbox = runtime.Prefs;
             runtime.Prefs = realPrefs;
-            if (!ReferenceEquals(sandbox, realPrefs)) sandbox.Dispose();
+            if (!ReferenceEquals(sandbox, realPrefs))
+            {
+                if (keepSandbox) (leftSandbox, leftReal) = (sandbox, realPrefs);
+                else sandbox.Dispose();
+            }
         }
         realPrefs = null;
         // A watched revive's reload flag goes with the watch, so the next level starts as a new attempt.
@@ -228,12 +240,15 @@ public sealed class ReplayWatch : IRuntimeSystem, IFrameClock
             runtime.Quit();
             return;
         }
-        EndWatch();
+        EndWatch(keepSandbox: true);
         Time.TimeScale = 1f;
         MenuManager.AskForLevelGridOnReturn();
         Ads_manager.instance?.ShowLoading(true);
         // A watch from a test ride goes back to the editor, as the ride would have.
         runtime.Scenes.LoadAsync(ModeRules.Current.HomeScene);
+        // The watched level runs to the end of this frame and is torn down before the menu is built: a board
+        // panel starting in that frame would count a completion, so until then the level keeps the watch's store.
+        if (leftSandbox != null) runtime.Prefs = leftSandbox;
     }
 
     /// <summary>Writes the watched ride to the data folder's exports/; returns the file, or null (logged) when it cannot.</summary>
