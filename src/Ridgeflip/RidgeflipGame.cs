@@ -21,7 +21,7 @@ public sealed class RidgeflipGame : IGameHooks
     public string AppVersion => "1.0";
 
     /// <inheritdoc />
-    public IReadOnlySet<string> ExtraOptions { get; } = new HashSet<string> { "ads", "replay", "track", "edit" };
+    public IReadOnlySet<string> ExtraOptions { get; } = new HashSet<string> { "ads", "replay", "track", "edit", "edited" };
 
     /// <inheritdoc />
     public string ExtraUsage =>
@@ -35,7 +35,10 @@ public sealed class RidgeflipGame : IGameHooks
         + "                                   level, through the menu as My tracks does; its input scripts start 'scene 51'"
         + "\n  --edit FILE                      open the track editor on a track: a track folder of your own, or a shipped\n"
         + "                                   track's file (content/tracks/05.json), saved in place only when the game\n"
-        + "                                   runs from its repository, else as a new track of your own";
+        + "                                   runs from its repository, else as a new track of your own"
+        + "\n  --edited FOLDER                  with --start 1:LEVEL: the level's scene, track and set pieces from this\n"
+        + "                                   folder (scene.json, track.json, setpieces.json: a shipped track's files\n"
+        + "                                   as the track editor holds them), so its reference ride can be proven";
 
     /// <inheritdoc />
     public string? CheckOptions(HostOptions options)
@@ -49,6 +52,11 @@ public sealed class RidgeflipGame : IGameHooks
             if (UserTrackStore.BundleDamage(folder, ContentRoot) is { } damage) return $"--track {folder}: {damage}";
         }
         if (options.Extra.TryGetValue("edit", out var edited) && EditorSession.Refusal(edited) is { } cannot) return $"--edit {edited}: {cannot}";
+        if (options.Extra.TryGetValue("edited", out var files))
+        {
+            if (options.StartMode != 1) return "--edited goes with --start 1:LEVEL";
+            if (UserTrackStore.BundleDamage(files, ContentRoot) is { } damage) return $"--edited {files}: {damage}";
+        }
         if (options.StartMode is { } mode && GameCatalogue.Mode(mode) is { } info)
         {
             int level = options.StartLevel ?? 1;
@@ -109,6 +117,8 @@ public sealed class RidgeflipGame : IGameHooks
         start = options.StartMode is { } mode ? new StartDriver(mode, options.StartLevel ?? 1, options.Bike) : null;
         trackStart = options.Extra.TryGetValue("track", out var trackFolder) ? new UserTrackStart(trackFolder, options.Bike) : null;
         edit = options.Extra.TryGetValue("edit", out var editFile) ? new EditorSession.Opener(editFile) : null;
+        if (options.Extra.TryGetValue("edited", out var editedFiles) && GameCatalogue.SceneFor(1, options.StartLevel ?? 1) is { } editedScene)
+            EditedLevel.Choose(editedFiles, editedScene);
     }
 
     /// <inheritdoc />

@@ -71,6 +71,10 @@ public class CommandLineTests
         { "report to a folder", [.. Good, "--report", "{dir}"], null, "--report" },
         { "report under a file", [.. Good, "--report", "{file}/out.json"], null, "cannot be written" },
         { "recording to a folder", [.. Good, "--record", "{dir}"], null, "--record" },
+        // The edited files stand in for a first-mode level's own; a folder with no track in it is no such copy.
+        { "edited files without a level", ["--headless", "--run-for", "5", "--edited", "{dir}"], null, "--edited goes with --start 1:LEVEL" },
+        { "edited files of a race", [.. Good[..1], "--start", "6:1", .. Good[3..], "--edited", "{dir}"], null, "--edited goes with --start 1:LEVEL" },
+        { "edited folder with no track", [.. Good, "--edited", "{dir}"], null, "--edited" },
     };
 
     [Theory]

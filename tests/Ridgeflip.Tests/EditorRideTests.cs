@@ -1,5 +1,6 @@
 using Ridgeflip.Engine.Core;
 using Ridgeflip.Engine.Platform;
+using Ridgeflip.Engine.Hosting;
 
 namespace Ridgeflip.Tests;
 
@@ -91,5 +92,101 @@ public class EditorRideTests
         Assert.Equal(2, TestRide.FromCheckpoint);
         var cp2 = LevelManager.inst!.checkPoints[1].Position;
         Assert.InRange(Car_Controller.instance!.body!.Transform.Position.X, cp2.X - 2, cp2.X + 2);
+    }
+}
+
+/// <summary>A shipped track edited in place, as from the repository: its rides are its level's, in its own scene.</summary>
+public class EditorShippedRideTests
+{
+    // The files of shipped track 03 in a content folder of a checkout of its own, so the editor edits them in place.
+    private static string ShippedCopy(TempDir d)
+    {
+        Directory.CreateDirectory(d.File(".git"));
+        string root = d.File("content");
+        foreach (var folder in new[] { "tracks", "scenes", "setpieces" })
+        {
+            string from = Path.Combine(RidgeflipGame.DefaultContentRoot, folder, "03.json");
+            if (!File.Exists(from)) continue;
+            Directory.CreateDirectory(Path.Combine(root, folder));
+            File.Copy(from, Path.Combine(root, folder, "03.json"));
+        }
+        Directory.CreateDirectory(Path.Combine(root, "reference"));
+        return root;
+    }
+
+    private static void WaitForProof(GameRun g, TrackEditor editor)
+    {
+        // The replay runs in a game of its own, in real time: frames go on until it is back.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (editor.ProvingRecordedRide && clock.Elapsed < TimeSpan.FromSeconds(120)) { g.Session.Step(); Thread.Sleep(5); }
+        Assert.False(editor.ProvingRecordedRide, "the recorded ride was still being proven after two minutes");
+    }
+
+    [Theory]
+    // Held throttle from the hand-over: the level's own reference ride, so it is kept and saved.
+    [InlineData(0.0, true)]
+    // Throttle let go for a stretch: the bike still gets there, but too late for three stars, so nothing is kept.
+    [InlineData(8.0, false)]
+    public void A_ride_recorded_on_a_shipped_track_becomes_its_reference_only_once_it_finishes_with_three_stars_from_the_levels_start(double coast, bool kept)
+    {
+        using var d = new TempDir();
+        string root = ShippedCopy(d);
+        string referenceFile = Path.Combine(root, "reference", "03.input");
+        using (var g = new GameRun(store: ProgressStore.Open(d.File("progress.db"))))
+        {
+            g.ReachMenu();
+            EditorSession.Open(Path.Combine(root, "tracks", "03.json"));
+            g.RunUntil(() => g.Scene == EditorSession.Scene && TrackEditor.Current != null, 10, "the editor on track 03");
+            var editor = TrackEditor.Current!;
+            var doc = editor.Document;
+            Assert.False(EditorSession.Untitled);
+            Assert.Equal(3, doc.OwnScene);
+
+            editor.StartTestRide(fromCursor: false, record: true);
+            // The ride is the first level itself, in scene 3, not a user track's scene.
+            g.RunUntil(() => g.Scene == 3 && Car_Controller.instance != null && Car_Controller.isControllable, 20, "the ride in scene 3");
+            Assert.Equal(1, MenuManager.CurrentLevelClassicMode);
+            BikeInput.Set(ControlSource.Script, BikeControl.Throttle, true);
+            if (coast > 0)
+            {
+                g.RunTo(g.Session.Time + 1.5);
+                BikeInput.Set(ControlSource.Script, BikeControl.Throttle, false);
+                g.RunTo(g.Session.Time + coast);
+                BikeInput.Set(ControlSource.Script, BikeControl.Throttle, true);
+            }
+            g.RunUntil(() => TestRide.LastResult != null, 120, "the ride to end");
+            BikeInput.Set(ControlSource.Script, BikeControl.Throttle, false);
+            Assert.Equal("finished", TestRide.LastResult!.Outcome);
+            g.Tap(Key.Escape);
+            g.RunUntil(() => g.Scene == EditorSession.Scene && TrackEditor.Current != null, 10, "the editor again");
+            editor = TrackEditor.Current!;
+            WaitForProof(g, editor);
+
+            if (!kept)
+            {
+                Assert.Null(doc.Reference);
+                Assert.Contains("not kept", editor.Status);
+                Assert.Contains("2 stars", editor.Status);
+                return;
+            }
+            Assert.Contains("proven", editor.Status);
+            Assert.StartsWith("# Level 1", doc.Reference);
+            Assert.Contains("\nscene 3\n", doc.Reference);
+            editor.Save();
+            Assert.Equal(doc.Reference, File.ReadAllText(referenceFile));
+            // Prove it replays that same content ride in scene 3, started as the level.
+            editor.ProveReference();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (editor.Proof == null && clock.Elapsed < TimeSpan.FromSeconds(120)) { g.Session.Step(); Thread.Sleep(5); }
+            Assert.True(editor.Proof is { Proven: true }, editor.Proof?.Message ?? "no proof within two minutes");
+            // Nothing the ride did counts as the player's: no level completed, no ride kept as a best.
+            Assert.Equal(0, g.Store.GetInt("classicModeLevel_1"));
+        }
+
+        // The written ride replays as every content ride does: from the menu, the level started with --start.
+        using var replay = new GameRun(options: HostOptions.Parse(["--headless", "--start", "1:1", "--input", referenceFile, "--run-for", "200"]));
+        replay.RunUntil(() => GameManager.Outcome is "finished" or "failed", 190, "the end of the recorded ride");
+        Assert.Equal("finished", GameManager.Outcome);
+        Assert.Equal(3, GameManager.instance!.star);
     }
 }

@@ -81,7 +81,9 @@ public static class EditorSession
     {
         var bundle = TrackBundle.FromPath(path);
         bool shipped = bundle.Layers.Count > 0 || Path.GetFileName(Path.GetDirectoryName(bundle.Track)) == "tracks";
-        return (bundle, shipped && !InRepository(bundle.Track));
+        // A copy saves as a track of the player's own, whose reference ride starts in scene 51, not in the shipped one's scene.
+        if (shipped && !InRepository(bundle.Track)) return (bundle with { Reference = null }, true);
+        return (bundle, false);
     }
 
     /// <summary>True when <paramref name="file"/> lies under a content folder whose parent is a git checkout.</summary>

@@ -24,21 +24,41 @@ public static class ProveIt
     public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(90);
 
     /// <summary>Replays the reference ride of <paramref name="bundleFolder"/>; never throws, a failure is in the result's message.</summary>
-    public static Task<ProveItResult> Run(string bundleFolder) => Task.Run(() => RunNow(bundleFolder));
-
-    private static ProveItResult RunNow(string bundleFolder)
+    public static Task<ProveItResult> Run(string bundleFolder)
     {
         string folder = Path.GetFullPath(bundleFolder);
-        string reference = Path.Combine(folder, "reference.input");
+        string reference = Path.Combine(folder, TrackBundle.ReferenceName);
+        return Task.Run(() => RunNow(reference, data =>
+        {
+            var args = new List<string> { "--headless", "--data-dir", data, "--track", folder };
+            if (TestRide.BikeOf(reference) is { } bike) args.AddRange(["--bike", bike.ToString(CultureInfo.InvariantCulture)]);
+            return args;
+        }));
+    }
+
+    /// <summary>
+    /// Replays <paramref name="referenceFile"/> as the content's reference rides are checked: Classic level
+    /// <c>scene - 2</c> started through the menu with <c>--start</c>, in its own scene, on the first bike, but on
+    /// the edited files of that scene in <paramref name="editedFolder"/> (a shipped track open in the editor).
+    /// </summary>
+    public static Task<ProveItResult> RunLevel(string editedFolder, int scene, string referenceFile)
+    {
+        string folder = Path.GetFullPath(editedFolder), reference = Path.GetFullPath(referenceFile);
+        if (EditedLevel.ClassicLevelOf(scene) is not { } level) return Task.FromResult(new ProveItResult(false, 0, 0, $"Scene {scene} is no level of the first mode."));
+        return Task.Run(() => RunNow(reference, data =>
+            ["--headless", "--data-dir", data, "--start", "1:" + level.ToString(CultureInfo.InvariantCulture), "--edited", folder]));
+    }
+
+    private static ProveItResult RunNow(string reference, Func<string, List<string>> start)
+    {
         if (!File.Exists(reference)) return new(false, 0, 0, "This track has no reference ride yet: record one with a test ride.");
         string data = Directory.CreateTempSubdirectory("ridgeflip-prove-").FullName;
         try
         {
             var psi = GameCommand();
-            string[] args = ["--headless", "--data-dir", data, "--track", folder, "--input", reference, "--until", "finished",
-                "--run-for", RunFor(reference).ToString("0", CultureInfo.InvariantCulture), "--report", "-"];
+            var args = start(data);
+            args.AddRange(["--input", reference, "--until", "finished", "--run-for", RunFor(reference).ToString("0", CultureInfo.InvariantCulture), "--report", "-"]);
             foreach (var a in args) psi.ArgumentList.Add(a);
-            if (TestRide.BikeOf(reference) is { } bike) { psi.ArgumentList.Add("--bike"); psi.ArgumentList.Add(bike.ToString(CultureInfo.InvariantCulture)); }
             using var p = Process.Start(psi);
             if (p == null) return new(false, 0, 0, "The game could not be started to replay the ride.");
             var stdout = p.StandardOutput.ReadToEndAsync();

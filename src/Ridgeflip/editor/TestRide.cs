@@ -31,6 +31,31 @@ public static class TestRide
     /// <summary>How the last test ride ended (null until one has).</summary>
     public static TestRideResult? LastResult { get; private set; }
 
+    /// <summary>The scene the ride plays: 51 for a track of the player's own, a shipped track's own scene for one edited in place.</summary>
+    public static int RideScene { get; private set; } = UserTrackLevel.Scene;
+
+    /// <summary>
+    /// The replay, in the level's own scene from its start, of a ride just recorded on a shipped track: a ride
+    /// ridden from the editor becomes the track's reference only once it has been seen to finish with three stars
+    /// the way the content's rides are checked. Null when no such ride is waiting.
+    /// </summary>
+    public static Task<ProveItResult>? Proving { get; private set; }
+
+    /// <summary>The recorded ride <see cref="Proving"/> replays (an input script starting with its scene).</summary>
+    public static string? Candidate { get; private set; }
+
+    /// <summary>The file a recorded ride of a shipped track waits in while it is proven.</summary>
+    public const string CandidateName = "recorded.input";
+
+    /// <summary>Hands the waiting proof and its ride to the caller, which polls it from then on.</summary>
+    public static (Task<ProveItResult> Proof, string Ride)? TakeProof()
+    {
+        if (Proving is not { } p || Candidate is not { } c) return null;
+        Proving = null;
+        Candidate = null;
+        return (p, c);
+    }
+
     /// <summary>Forgets any ride (a fresh run, a test).</summary>
     public static void Reset()
     {
@@ -38,6 +63,10 @@ public static class TestRide
         FromCheckpoint = null;
         Record = false;
         LastResult = null;
+        RideScene = UserTrackLevel.Scene;
+        Proving = null;
+        Candidate = null;
+        EditedLevel.Forget();
     }
 
     /// <summary>
@@ -54,12 +83,48 @@ public static class TestRide
             Log.Warning($"Test ride of {bundleFolder} refused: {damage}");
             return damage;
         }
+        Arm(UserTrackLevel.Scene, fromCheckpoint, record);
+        UserTrackLevel.Load();
+        return null;
+    }
+
+    /// <summary>
+    /// Rides a shipped track edited in place in its own scene, started as its Classic level is from the menu, on
+    /// the edited files in <paramref name="bundleFolder"/>; a recorded ride is then in the form of the content's
+    /// reference rides (it starts with that scene). Returns why it cannot be ridden, or null once the scene is loading.
+    /// </summary>
+    public static string? BeginInScene(string bundleFolder, int scene, int? fromCheckpoint, bool record)
+    {
+        if (EditedLevel.ClassicLevelOf(scene) is not { } level) return $"scene {scene} is no level of the first mode";
+        var content = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
+        if (UserTrackStore.BundleDamage(bundleFolder, content) is { } damage)
+        {
+            Log.Warning($"Test ride of {bundleFolder} in scene {scene} refused: {damage}");
+            return damage;
+        }
+        EditedLevel.Choose(bundleFolder, scene);
+        Arm(scene, fromCheckpoint, record);
+        EditedLevel.Load(level);
+        return null;
+    }
+
+    private static void Arm(int scene, int? fromCheckpoint, bool record)
+    {
         Active = true;
+        RideScene = scene;
         FromCheckpoint = fromCheckpoint is > 0 ? fromCheckpoint : null;
         Record = record;
         LastResult = null;
-        UserTrackLevel.Load();
-        return null;
+        Proving = null;
+        Candidate = null;
+    }
+
+    /// <summary>Puts the spawn inside the checkpoint a ride from the cursor starts at, so it is passed at once and a crash comes back to it.</summary>
+    public static void StartAtCheckpoint(LevelManager lm)
+    {
+        if (Active && FromCheckpoint is { } cp && !MenuManager.isRespawn && cp >= 1 && cp <= lm.checkPoints.Length
+            && lm.checkPoints[cp - 1] is { } at && lm.bikePositions != null)
+            lm.bikePositions.Position = at.Position + new System.Numerics.Vector3(0, 0.05f, lm.bikePositions.Position.Z - at.Position.Z);
     }
 
     /// <summary>Leaves the ride for the editor.</summary>
@@ -76,7 +141,13 @@ public static class TestRide
         rt.AddSystem(new EscapeBack());
         rt.Scenes.Starting += index =>
         {
-            if (index != UserTrackLevel.Scene) { Active = false; FromCheckpoint = null; }
+            if (index != RideScene)
+            {
+                // The edited files stand in for the shipped ones only for the ride itself.
+                if (Active && RideScene != UserTrackLevel.Scene) EditedLevel.Forget();
+                Active = false;
+                FromCheckpoint = null;
+            }
             // Back from a ride or a watch My tracks started: the menu reopens the list, not the level grid or the modes.
             if (index == GameCatalogue.MenuScene && UserTrackMenu.ReturnHere)
             {
@@ -90,7 +161,7 @@ public static class TestRide
     // The recorder keeps every ride of scene 51; on a test ride the one that finished may become the reference.
     private static void Kept(Replay ride)
     {
-        if (!Active || ride.Scene != UserTrackLevel.Scene) return;
+        if (!Active || ride.Scene != RideScene) return;
         bool finished = ride.Finished;
         // The level's clock, as the board shows it and the stars count it.
         float clock = GameManager.currentTimer;
@@ -102,6 +173,7 @@ public static class TestRide
             LastResult = new TestRideResult("finished", ride.Stars, clock, false, $"Finished in {time} s; not kept as the reference: a reference ride runs from the spawn without a revive");
             return;
         }
+        if (RideScene != UserTrackLevel.Scene) { KeptInScene(ride, clock, time); return; }
         string? folder = UserTrackLevel.Folder;
         if (folder == null) return;
         try
@@ -116,6 +188,57 @@ public static class TestRide
         }
     }
 
+    // A shipped track's ride waits beside the edited files until a replay from the level's start has finished it.
+    private static void KeptInScene(Replay ride, float clock, string time)
+    {
+        if (EditedLevel.Folder is not { } edited) return;
+        // The replay reads its own copy of the files the ride rode: the editor rewrites its scratch copy as it goes on.
+        string folder = Path.Combine(Path.GetDirectoryName(edited.TrimEnd(Path.DirectorySeparatorChar))!, "proof");
+        string file = Path.Combine(folder, CandidateName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            foreach (var name in new[] { TrackBundle.TrackName, TrackBundle.SceneName, TrackBundle.SetPiecesName })
+            {
+                string from = Path.Combine(edited, name), to = Path.Combine(folder, name);
+                if (File.Exists(from)) File.Copy(from, to, overwrite: true);
+                else if (File.Exists(to)) File.Delete(to);
+            }
+            UserTrackStore.WriteAtomically(file, LevelScript(ride, clock));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The recorded ride could not be written to {file}: {ex.Message}");
+            LastResult = new TestRideResult("finished", ride.Stars, clock, false, "The ride could not be kept: " + ex.Message);
+            return;
+        }
+        Candidate = file;
+        Proving = ProveIt.RunLevel(folder, ride.Scene, file);
+        LastResult = new TestRideResult("finished", ride.Stars, clock, false, $"Finished in {time} s: replaying it from the level's start...");
+    }
+
+    /// <summary>A finished ride of a shipped level as the content's reference rides are written: a comment, its scene, then its steps.</summary>
+    public static string LevelScript(Replay ride, float clock)
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append("# Level ").Append((ride.Scene - 2).ToString(CultureInfo.InvariantCulture)).Append(": recorded in the track editor, ")
+            .Append(clock.ToString("0.00", CultureInfo.InvariantCulture)).Append(" s on the level's clock.\n");
+        Steps(text, ride, ride.Scene);
+        return text.ToString();
+    }
+
+    private static void Steps(System.Text.StringBuilder text, Replay ride, int scene)
+    {
+        foreach (var s in ride.Steps)
+        {
+            if (s.Action == ScriptAction.Scene) { text.Append("scene ").Append(scene.ToString(CultureInfo.InvariantCulture)).Append('\n'); continue; }
+            // Truncated, never rounded up: a step written a hair late would fire one frame later on replay.
+            double t = Math.Floor(s.Time * 1e6) / 1e6;
+            text.Append(t.ToString("0.000000", CultureInfo.InvariantCulture)).Append(' ')
+                .Append(s.Action.ToString().ToLowerInvariant()).Append(' ').Append(s.Target).Append('\n');
+        }
+    }
+
     /// <summary>
     /// Writes a finished ride as the bundle's reference.input (the bike on a comment line, the steps up to the
     /// finish) and the three-star time its level clock of <paramref name="clock"/> seconds earns into meta.json.
@@ -125,14 +248,7 @@ public static class TestRide
         var text = new System.Text.StringBuilder();
         text.Append("# reference ride, ").Append(clock.ToString("0.00", CultureInfo.InvariantCulture)).Append(" s on the level's clock\n");
         text.Append("# bike ").Append(ride.Bike.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var s in ride.Steps)
-        {
-            if (s.Action == ScriptAction.Scene) { text.Append("scene ").Append(UserTrackLevel.Scene.ToString(CultureInfo.InvariantCulture)).Append('\n'); continue; }
-            // Truncated, never rounded up: a step written a hair late would fire one frame later on replay.
-            double t = Math.Floor(s.Time * 1e6) / 1e6;
-            text.Append(t.ToString("0.000000", CultureInfo.InvariantCulture)).Append(' ')
-                .Append(s.Action.ToString().ToLowerInvariant()).Append(' ').Append(s.Target).Append('\n');
-        }
+        Steps(text, ride, UserTrackLevel.Scene);
         UserTrackStore.WriteAtomically(Path.Combine(folder, "reference.input"), text.ToString());
         var meta = UserTrackMeta.TryRead(folder, out _) ?? new UserTrackMeta { Name = UserTrackLevel.Name, Created = DateTime.UtcNow };
         // The level's clock, which the stars are counted on, not the ride's time since the scene began.
@@ -157,7 +273,7 @@ public static class TestRide
     {
         public void Animate(Runtime rt, float dt)
         {
-            if (Active && UserTrackLevel.Playing && !rt.Scenes.IsLoadPending && !ReplayWatch.Watching && rt.Input.WasPressed(Key.Escape)) Leave();
+            if (Active && (UserTrackLevel.Playing || EditedLevel.Playing) && !rt.Scenes.IsLoadPending && !ReplayWatch.Watching && rt.Input.WasPressed(Key.Escape)) Leave();
         }
     }
 }

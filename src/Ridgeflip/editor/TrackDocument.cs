@@ -8,7 +8,8 @@ namespace Ridgeflip;
 /// <param name="Scene">The scene file whose objects stand on the track, if any.</param>
 /// <param name="SetPieces">The set-piece layer, if any.</param>
 /// <param name="Layers">Mode layers by the mode's folder name ("slabs", "balloons", "cuts", "parachute").</param>
-/// <param name="Reference">The reference ride, if any.</param>
+/// <param name="Reference">Where the reference ride is kept, or null when the bundle keeps none of its own (a race track, or a shipped
+/// track opened as a copy, whose ride would start in the wrong scene).</param>
 public sealed record TrackBundle(string Track, string? Scene, string? SetPieces, IReadOnlyList<(string Layer, string Path)> Layers, string? Reference)
 {
     /// <summary>The mode layers a shipped track may have, by folder under content/modes.</summary>
@@ -24,7 +25,8 @@ public sealed record TrackBundle(string Track, string? Scene, string? SetPieces,
         Path.Combine(contentRoot, "scenes", track + ".json"),
         Path.Combine(contentRoot, "setpieces", track + ".json"),
         LayerFolders.Select(l => (l, Path.Combine(contentRoot, "modes", l, track + ".json"))).Where(l => File.Exists(l.Item2)).ToList(),
-        Path.Combine(contentRoot, "reference", track + ".input"));
+        // Only the first mode's tracks have a reference ride of their own; a race track's rides are the race's.
+        EditedLevel.SceneOfTrack(track) is { } scene && EditedLevel.ClassicLevelOf(scene) != null ? Path.Combine(contentRoot, "reference", track + ".input") : null);
 
     /// <summary>A bundle folder (a user track, or the editor's scratch copy).</summary>
     public static TrackBundle InFolder(string folder) => new(
@@ -114,8 +116,7 @@ public sealed partial class TrackDocument
         if (bundle.Scene != null) files.Add(SceneFile = new DocumentFile("scene", bundle.Scene));
         if (bundle.SetPieces != null) files.Add(SetPieceFile = new DocumentFile("setpieces", bundle.SetPieces));
         foreach (var (layer, path) in bundle.Layers) files.Add(new DocumentFile(layer, path));
-        // A shipped track's reference ride starts in its own scene and is recorded by the command line, not here.
-        if (OwnsReference && File.Exists(bundle.Reference)) Reference = referenceSaved = File.ReadAllText(bundle.Reference!);
+        if (bundle.Reference != null && File.Exists(bundle.Reference)) Reference = referenceSaved = File.ReadAllText(bundle.Reference);
         History = new EditHistory(this);
     }
 
@@ -145,16 +146,24 @@ public sealed partial class TrackDocument
 
     private string? referenceSaved;
 
-    /// <summary>The track's reference ride (an input script), for a track folder; null while it has none.</summary>
+    /// <summary>The track's reference ride (an input script); null while it has none.</summary>
     public string? Reference { get; private set; }
 
-    /// <summary>True for a track folder, whose reference ride is its own reference.input.</summary>
-    public bool OwnsReference => System.IO.Path.GetFileName(Bundle.Reference) == TrackBundle.ReferenceName;
+    /// <summary>True when the document saves its reference ride where it came from (a track folder's reference.input, a
+    /// shipped track's content/reference/NN.input).</summary>
+    public bool OwnsReference => Bundle.Reference != null;
+
+    /// <summary>
+    /// The build index of the shipped track edited in place, whose test rides and reference ride play in that scene
+    /// as its level of the first mode; null for a track of the player's own, which plays in scene 51.
+    /// </summary>
+    public int? OwnScene => Bundle.Reference != null && System.IO.Path.GetFileName(System.IO.Path.GetDirectoryName(Bundle.Track)) == "tracks"
+        && EditedLevel.SceneOfTrack(System.IO.Path.GetFileNameWithoutExtension(Bundle.Track)) is { } scene && EditedLevel.ClassicLevelOf(scene) != null ? scene : null;
 
     /// <summary>Takes <paramref name="text"/> as the reference ride (a recorded test ride); it is written with the next save.</summary>
     public void SetReference(string? text)
     {
-        if (!OwnsReference || text == Reference) return;
+        if (text == Reference) return;
         Reference = text;
         Changed?.Invoke();
     }

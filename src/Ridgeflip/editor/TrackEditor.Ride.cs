@@ -6,6 +6,8 @@ namespace Ridgeflip;
 public sealed partial class TrackEditor
 {
     private Task<ProveItResult>? proving;
+    // A ride just recorded on a shipped track, replayed from its level's start before it is taken as the reference.
+    private (Task<ProveItResult> Proof, string Ride)? recorded;
 
     /// <summary>The result of the last "prove it", once it has come back.</summary>
     public ProveItResult? Proof { get; private set; }
@@ -33,7 +35,9 @@ public sealed partial class TrackEditor
         EditorSession.View = View.Copy();
         EditorSession.Selected = Selected;
         EditorSession.Riding = true;
-        if (TestRide.Begin(Scratch, from, record) is { } refused)
+        // A shipped track is ridden as its own level, so what is recorded is its real reference ride.
+        string? refused = Document.OwnScene is { } scene ? TestRide.BeginInScene(Scratch, scene, from, record) : TestRide.Begin(Scratch, from, record);
+        if (refused != null)
         {
             EditorSession.Riding = false;
             SetStatus($"The track cannot be ridden: {refused}");
@@ -52,13 +56,14 @@ public sealed partial class TrackEditor
             return;
         }
         Proof = null;
-        proving = ProveIt.Run(Scratch);
+        proving = Document.OwnScene is { } scene ? ProveIt.RunLevel(Scratch, scene, Path.Combine(Scratch, TrackBundle.ReferenceName)) : ProveIt.Run(Scratch);
         SetStatus("Proving the reference ride...");
     }
 
     // Called every frame: the proof's answer arrives on a worker thread and is shown on the main one.
     private void PollProof()
     {
+        PollRecorded();
         if (proving is not { IsCompleted: true } done) return;
         proving = null;
         Proof = done.IsCompletedSuccessfully ? done.Result : new ProveItResult(false, 0, 0, done.Exception?.GetBaseException().Message ?? "the replay did not finish");
@@ -72,13 +77,41 @@ public sealed partial class TrackEditor
         EditorSession.Riding = false;
         if (TestRide.LastResult is not { } result) return;
         EditorSession.Notice = result.Message;
+        if (TestRide.TakeProof() is { } waiting) { recorded = waiting; return; }
         string ride = Path.Combine(Scratch, TrackBundle.ReferenceName);
         if (result.Recorded && File.Exists(ride))
         {
             if (Document.OwnsReference || EditorSession.Untitled) Document.SetReference(File.ReadAllText(ride));
-            else EditorSession.Notice = result.Message + " (a shipped track's reference ride is recorded with --record)";
+            else EditorSession.Notice = result.Message + " (a race track keeps no reference ride of its own)";
         }
     }
+
+    /// <summary>True while a ride recorded on a shipped track is being replayed before it is kept.</summary>
+    public bool ProvingRecordedRide => recorded != null;
+
+    private void PollRecorded()
+    {
+        if (recorded is not { } r || !r.Proof.IsCompleted) return;
+        recorded = null;
+        var proof = r.Proof.IsCompletedSuccessfully ? r.Proof.Result : new ProveItResult(false, 0, 0, r.Proof.Exception?.GetBaseException().Message ?? "the replay did not finish");
+        if (!proof.Proven)
+        {
+            SetStatus($"The ride was not kept as the reference: replayed from the level's start, {Lower(proof.Message)}");
+            return;
+        }
+        string text;
+        try { text = File.ReadAllText(r.Ride); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SetStatus($"The proven ride could not be read back: {ex.Message}");
+            return;
+        }
+        Document.SetReference(text);
+        Proof = proof;
+        SetStatus($"Reference ride recorded and proven from the level's start: three stars in {proof.Time:0.00} s; Save writes {Path.GetFileName(Document.Bundle.Reference)}");
+    }
+
+    private static string Lower(string message) => message.Length > 0 ? char.ToLowerInvariant(message[0]) + message[1..] : message;
 
     private void SaveAsNew(string name)
     {

@@ -100,10 +100,10 @@ public static class UserTrackLevel
     public static int StarTimeFromRide(double seconds) => Math.Max(1, (int)Math.Ceiling(Math.Floor(seconds) * 1.1));
 
     /// <summary>The track file scene 51 builds in place of the named one, or null outside a user track.</summary>
-    public static string? TrackFileFor(Track track) => Playing && track.folder == "tracks" ? Path.Combine(Folder!, "track.json") : null;
+    public static string? TrackFileFor(Track track) => Playing && track.folder == "tracks" ? Path.Combine(Folder!, "track.json") : EditedLevel.TrackFileFor(track);
 
     /// <summary>The set-piece file scene 51 lays on its track, or null outside a user track.</summary>
-    public static string? SetPiecesFileFor(Track track) => Playing && track.folder == "tracks" ? Path.Combine(Folder!, "setpieces.json") : null;
+    public static string? SetPiecesFileFor(Track track) => Playing && track.folder == "tracks" ? Path.Combine(Folder!, "setpieces.json") : EditedLevel.SetPiecesFileFor(track);
 
     // ---- bests, keyed by slug in the progress store; no shipped level's key starts like these ----
 
@@ -170,6 +170,11 @@ public sealed class GameSceneSource(ContentLibrary content) : ISceneSource
         {
             string file = Path.Combine(folder, "scene.json");
             foreach (var issue in content.LoadSceneFile(file, runtime, file)) Log.Error("Content " + issue);
+            return;
+        }
+        if (EditedLevel.SceneFileFor(buildIndex) is { } edited)
+        {
+            foreach (var issue in content.LoadSceneFile(edited, runtime, edited)) Log.Error("Content " + issue);
             return;
         }
         content.Build(buildIndex, runtime);

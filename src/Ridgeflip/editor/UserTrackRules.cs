@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ridgeflip;
 
 /// <summary>
@@ -28,12 +26,7 @@ public sealed class UserTrackRules : ClassicRules
             length = path.DistanceAtX(lm.completeObject.Position.X) - path.DistanceAtX(lm.bikePositions.Position.X);
         }
         lm.starsTime = UserTrackLevel.StarTimeOf(UserTrackLevel.StarTime, lm.starsTime, length);
-        if (TestRide.FromCheckpoint is { } cp && !MenuManager.isRespawn && cp >= 1 && cp <= lm.checkPoints.Length
-            && lm.checkPoints[cp - 1] is { } at && lm.bikePositions != null)
-        {
-            // The ride starts inside that checkpoint's gate, so it is passed at once and a crash comes back to it.
-            lm.bikePositions.Position = at.Position + new Vector3(0, 0.05f, lm.bikePositions.Position.Z - at.Position.Z);
-        }
+        TestRide.StartAtCheckpoint(lm);
     }
 
     /// <inheritdoc />

@@ -22,7 +22,7 @@ public abstract class ModeRules
     public abstract int Level { get; set; }
 
     /// <summary>The rules of a mode number; an unknown number plays by the first mode's rules.</summary>
-    public static ModeRules For(int mode) => UserTrackLevel.Playing ? new UserTrackRules() : mode switch
+    public static ModeRules For(int mode) => UserTrackLevel.Playing ? new UserTrackRules() : EditedLevel.Playing && TestRide.Active && mode == 1 ? new EditedLevelRules() : mode switch
     {
         2 => new SlabRules(),
         3 => new BalloonRules(),

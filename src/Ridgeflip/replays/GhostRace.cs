@@ -111,7 +111,8 @@ public sealed class GhostRace : IRuntimeSystem
     public void SceneLoaded(Runtime rt)
     {
         var recorder = RideRecorder.Of(rt);
-        if (recorder is not { Recording: true } || ReplayWatch.Watching || !Enabled) return;
+        // A test ride from the editor may ride ground its best was never ridden on.
+        if (recorder is not { Recording: true } || ReplayWatch.Watching || !Enabled || TestRide.Active) return;
         var gm = GameManager.instance;
         if (gm == null) return;
         var ride = recorder.Store?.Best(gm.Rules.Number, gm.Rules.Level);

@@ -200,8 +200,8 @@ public sealed class RideRecorder : IRuntimeSystem
         if (scene == UserTrackLevel.Scene) ride = ride with { UserTrack = UserTrackLevel.Slug ?? "" };
         else if (ride.Level < 1 || ride.Mode is < 1 or > 5) return;
         LastRide = ride;
-        // A test ride of an unsaved track has no place among the kept rides.
-        if (ride.Scene != UserTrackLevel.Scene || ride.UserTrack.Length > 0) Store?.Save(ride);
+        // A test ride from the editor, of a track that may differ from the one saved, has no place among the kept rides.
+        if (!TestRide.Active && (ride.Scene != UserTrackLevel.Scene || ride.UserTrack.Length > 0)) Store?.Save(ride);
         RideKept?.Invoke(ride);
     }
 }
