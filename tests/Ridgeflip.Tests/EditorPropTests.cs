@@ -22,6 +22,10 @@ public class EditorPropTests
         // a kind new to the track stands a few metres behind the riding line
         { "add a tree run", d => d.AddPropRun("tree", 5), [RunLine], [RunLine + ",", "    [\"tree\", 5, 35, 8, -6]"] },
         { "remove the run", d => d.RemovePropRun(0), [RunLine], [] },
+        // the run moved further back, to a tenth of a metre
+        { "depth back", d => d.SetPropDepth(0, -12.34), [RunLine], ["    [\"bush\", 10, 35, 9, -12.3]"] },
+        // in front of the riding line, as far as the check allows and no further
+        { "depth past the range", d => d.SetPropDepth(0, 5000), [RunLine], [$"    [\"bush\", 10, 35, 9, {TrackCheck.PropDepthLimit}]"] },
     };
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ridgeflip.Engine.Core;
 using Ridgeflip.Engine.Hosting;
 using Ridgeflip.Engine.Platform;
+using Ridgeflip.Engine.UI;
 
 namespace Ridgeflip.Tests;
 
@@ -232,5 +233,40 @@ public class EditorSceneTests
         Assert.DoesNotContain(doc.PropRuns, r => r.Kind == "rock");
         Assert.Equal(pieces, doc.Pieces.Count);
     }
-}
 
+    [Fact]
+    public void The_picked_runs_depth_moves_by_keys_and_buttons_in_steps_of_the_history_and_its_name_follows_at_once()
+    {
+        using var dir = new TempDir();
+        using var g = Edit(dir, SmallBundle.Make(dir));
+        var editor = TrackEditor.Current!;
+        var doc = editor.Document;
+        // The small track's one run, bushes 4.3 m behind the riding line; its name under its band says so.
+        string? RunName() => SceneObject.Find("EditorOverlay")!.GetComponentsInChildren<Text>(includeInactive: true)
+            .Select(t => t.Content).SingleOrDefault(c => c.StartsWith("bush ·", StringComparison.Ordinal));
+        Assert.Equal("bush · z -4.3", RunName());
+        // Nothing picked: the keys move no run.
+        g.Tap(Key.W);
+        Assert.Equal(-4.3, doc.PropRuns[0].Z, 6);
+
+        editor.PickRun(0);
+        g.Tap(Key.W);
+        Assert.Equal(-4.8, doc.PropRuns[0].Z, 6);
+        Assert.Equal("bush · z -4.8", RunName());
+        g.Rt.Input.SetKey(Key.LeftShift, true);
+        g.Tap(Key.S);
+        g.Rt.Input.SetKey(Key.LeftShift, false);
+        Assert.Equal(0.2, doc.PropRuns[0].Z, 6);
+        Assert.True(g.Click("DepthFront"));
+        Assert.Equal(0.7, doc.PropRuns[0].Z, 6);
+        Assert.Equal("bush · z 0.7", RunName());
+        // Each step is one edit: undone twice the run stands where the first key put it, and its name with it.
+        Assert.True(g.Click("EditorUndo"));
+        Assert.True(g.Click("EditorUndo"));
+        Assert.Equal(-4.8, doc.PropRuns[0].Z, 6);
+        Assert.Equal("bush · z -4.8", RunName());
+        Assert.True(g.Click("EditorRedo"));
+        Assert.Equal("bush · z 0.2", RunName());
+        Assert.Empty(TrackCheck.CheckTrack(doc.TrackFile.Path, RidgeflipGame.DefaultContentRoot));
+    }
+}

@@ -88,6 +88,20 @@ public sealed partial class TrackDocument
         Edit($"move {run.Kind} run {(end ? "end" : "start")}", () => node.Raw = JsonText.Number(d));
     }
 
+    /// <summary>Metres a run's depth moves by for one step of the editor's keys and buttons.</summary>
+    public const double DepthStep = 0.5;
+
+    /// <summary>Sets the depth of the run at <paramref name="index"/> (negative stands behind the riding line), to a tenth of a
+    /// metre and within the range the content check allows; only that run's line of the file changes.</summary>
+    public void SetPropDepth(int index, double z)
+    {
+        if (!double.IsFinite(z) || PropRuns.FirstOrDefault(r => r.Index == index) is not { Kind: not null } run) return;
+        double v = Math.Clamp(Math.Round(z * 10) / 10, -TrackCheck.PropDepthLimit, TrackCheck.PropDepthLimit);
+        if (Math.Abs(run.Z - v) < 5e-5) return;
+        var node = (TextScalar)((TextArray)PropArray![index])[4];
+        Edit($"{run.Kind} run depth {JsonText.Number(v)}", () => node.Raw = JsonText.Number(v));
+    }
+
     // "track:props[3][2]" -> (3, true)
     internal static (int Index, bool End)? PropEndOf(PlacedObject o)
     {

@@ -8,7 +8,7 @@ namespace Ridgeflip;
 /// <summary>The editor's bars and side panel, and the markers and handles drawn over the view.</summary>
 public sealed partial class TrackEditor
 {
-    private const int RowCount = 8;
+    private const int RowCount = 7;
     private const float RowHeight = 40f;
 
     private static readonly Rgba Selection = Rgba.Parse("#3F86D6");
@@ -74,7 +74,7 @@ public sealed partial class TrackEditor
         bottom.AddComponent<Image>().Color = UiKit.Panel;
         statusText = UiKit.Label(bottom.Transform, "Status", "", 28, new Vector2(0, 1), new Vector2(1400, 44), new Vector2(24, -4));
         statusText.Alignment = TextAlign.Left;
-        var help = UiKit.Label(bottom.Transform, "Keys", "Drag: pan · Wheel, Q, E: zoom · F: fit · Tab: next piece · A: add · Backspace: remove · C: checkpoint · Ctrl+Z, Ctrl+Y: undo, redo · Ctrl+S: save · T: test ride (Shift+T: from the nearest checkpoint) · R: record · P: prove it · Esc: menu",
+        var help = UiKit.Label(bottom.Transform, "Keys", "Drag: pan · Wheel, Q, E: zoom · F: fit · Tab: next piece · A: add · Backspace: remove · C: checkpoint · W, S: picked prop run back, front · Ctrl+Z, Ctrl+Y: undo, redo · Ctrl+S: save · T: test ride (Shift+T: from the nearest checkpoint) · R: record · P: prove it · Esc: menu",
             19, new Vector2(0, 0), new Vector2(1880, 40), new Vector2(24, 6));
         help.Alignment = TextAlign.Left;
         help.Color = Rgba.Parse("#B8C2D0");
@@ -141,6 +141,8 @@ public sealed partial class TrackEditor
         propKindText = UiKit.Label(s, "PropKind", propKind, 24, new Vector2(0, 1), new Vector2(130, 48), new Vector2(72, y), bold: true);
         UiKit.Button(s, "PropKindNext", "▶", new Vector2(0, 1), new Vector2(50, 48), new Vector2(206, y), () => CyclePropKind(+1), Quiet, 24f);
         UiKit.Button(s, "AddPropRun", "+ Props", new Vector2(1, 1), new Vector2(180, 48), new Vector2(-18, y), AddPropRunAtCursor, PropColour, 24f);
+        y -= 54;
+        BuildDepthRow(s, y);
         y -= 54;
         checksText = UiKit.Label(s, "Checks", "", 22, new Vector2(0, 1), new Vector2(PanelWidth - 36, 76), new Vector2(18, y));
         checksText.Alignment = TextAlign.Left;
@@ -286,10 +288,12 @@ public sealed partial class TrackEditor
         if (overlay == null) return;
         float scale = UiScale;
         if (scale <= 0) return;
+        bool relabel = false;
         if (shownStale)
         {
             shownStale = false;
             shown = Document.Objects.Where(Shown).ToList();
+            relabel = true;
         }
         string keys = markerKeys;
         if (shown.Count != markers.Count || shown.Where((o, i) => o.Key != markers[i].Key).Any()) keys = string.Join("|", shown.Select(o => o.Key + ":" + o.Label));
@@ -318,6 +322,10 @@ public sealed partial class TrackEditor
                 markers.Add((o.Key, obj.GetComponent<UIRect>()!, dot, label));
             }
         }
+        // A run's depth or a set piece's kind may change under the same key: the names follow every edit, undo and redo.
+        if (relabel)
+            for (int i = 0; i < markers.Count && i < shown.Count; i++)
+                if (markers[i].Label is { } l && MarkerText(shown[i]) is var text && l.Content != text) l.Content = text;
         for (int i = 0; i < markers.Count && i < shown.Count; i++)
         {
             var o = shown[i];

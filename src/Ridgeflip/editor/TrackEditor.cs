@@ -154,6 +154,7 @@ public sealed partial class TrackEditor : Component
         if (previewStale && (drag == DragKind.None || Time.UnscaledElapsed - previewAt > 0.35f)) RebuildPreview();
         PlaceCamera();
         PlaceMarkers();
+        RefreshDepthRow();
     }
 
     private void PlaceCamera()
@@ -256,6 +257,7 @@ public sealed partial class TrackEditor : Component
             if (input.WasPressed(Key.T)) StartTestRide(fromCursor: shift, record: false);
             if (input.WasPressed(Key.R)) StartTestRide(fromCursor: false, record: true);
             if (input.WasPressed(Key.P)) ProveReference();
+            HandleDepthKeys(input, shift);
         }
     }
 

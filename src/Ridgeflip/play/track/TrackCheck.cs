@@ -183,6 +183,9 @@ public static class TrackCheck
     /// <summary>How far before the start and past the end of the ground a run of props may reach (the land runs on level there).</summary>
     public const double PropReach = 200;
 
+    /// <summary>Metres a run of props may stand in front of or behind the riding line.</summary>
+    public const double PropDepthLimit = 1000;
+
     /// <summary>The length of a track file's ground, or null when it does not build.</summary>
     private static double? LengthOf(string path)
     {
@@ -207,7 +210,7 @@ public static class TrackCheck
             bool ok = Number(p[1], $"{at}[1]", new Arg("from", -Far, Far), issue, out double from)
                 & Number(p[2], $"{at}[2]", new Arg("to", -Far, Far), issue, out double to)
                 & Number(p[3], $"{at}[3]", new Arg("every", 0.5, 1000), issue, out double every)
-                & Number(p[4], $"{at}[4]", new Arg("z", -1000, 1000), issue, out _);
+                & Number(p[4], $"{at}[4]", new Arg("z", -PropDepthLimit, PropDepthLimit), issue, out _);
             if (!ok) continue;
             if (to < from) issue($"{at}[2]", $"to ({Show(to)}) is before from ({Show(from)})");
             // Spacing varies down to three quarters of 'every'.
