@@ -269,4 +269,48 @@ public class EditorSceneTests
         Assert.Equal("bush · z 0.2", RunName());
         Assert.Empty(TrackCheck.CheckTrack(doc.TrackFile.Path, RidgeflipGame.DefaultContentRoot));
     }
+
+    [Fact]
+    public void The_theme_list_names_every_theme_marks_the_tracks_own_and_a_choice_rethemes_the_view_in_one_undoable_step()
+    {
+        using var dir = new TempDir();
+        using var g = Edit(dir, SmallBundle.Make(dir));
+        var editor = TrackEditor.Current!;
+        var doc = editor.Document;
+        Assert.Equal("meadow", doc.Theme);
+        Assert.True(g.Click("EditorTheme"));
+        Assert.True(editor.ThemeListOpen);
+        var files = Directory.GetFiles(Path.Combine(RidgeflipGame.DefaultContentRoot, "themes"), "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal);
+        Assert.Equal(files, editor.Themes.Select(t => t.Theme));
+        bool Marked(string name) => SceneObject.Find($"ThemeList/Panel/Theme {name}/Mark") is { ActiveInHierarchy: true };
+        Assert.True(Marked("Meadow"));
+        Assert.False(Marked("Snow"));
+
+        Assert.True(g.Click("Theme Snow"));
+        Assert.Equal("snow", doc.Theme);
+        Assert.False(editor.ThemeListOpen);
+        // The view wears it in the very next frame, without waiting for the edit to settle.
+        var snow = ThemeData.Load(Path.Combine(RidgeflipGame.DefaultContentRoot, "themes", "snow.json"));
+        Assert.Equal(snow.SkyTop, Track.Current!.Theme.SkyTop);
+        Assert.Equal("snow", TrackFile.Load(Path.Combine(EditorSession.ScratchFolder(g.Rt), TrackBundle.TrackName)).Theme);
+
+        // One step: undone, the track and the list's mark are back on the meadow.
+        Assert.True(g.Click("EditorUndo"));
+        Assert.Equal("meadow", doc.Theme);
+        Assert.True(g.Click("EditorTheme"));
+        Assert.True(Marked("Meadow"));
+        Assert.False(Marked("Snow"));
+        // Escape closes the list and stays in the editor; a press on the view closes it too.
+        g.Tap(Key.Escape);
+        Assert.False(editor.ThemeListOpen);
+        Assert.Equal(EditorSession.Scene, g.Scene);
+        Assert.True(g.Click("EditorTheme"));
+        g.Rt.Input.MousePosition = new Vector2(g.Rt.ScreenSize.X / 3, g.Rt.ScreenSize.Y / 2);
+        g.Rt.Input.SetMouse(true);
+        g.Session.Step();
+        g.Rt.Input.SetMouse(false);
+        g.Session.Step();
+        Assert.False(editor.ThemeListOpen);
+        Assert.Equal("meadow", doc.Theme);
+    }
 }

@@ -61,7 +61,9 @@ public sealed partial class TrackEditor
         Bar("EditorRecord", "Record ride", 200, () => StartTestRide(fromCursor: false, record: true), Rgba.Parse("#D65B5B"));
         Bar("EditorTestRide", "Test ride", 180, () => StartTestRide(fromCursor: false, record: false), Rgba.Parse("#3FB25B"));
         Bar("EditorSave", "Save", 130, Save);
-        themeText = Bar("EditorTheme", "Theme", 250, CycleTheme, Rgba.Parse("#5FA8D3")).GetComponentInChildren<Text>();
+        var themeButton = Bar("EditorTheme", "Theme", 250, ToggleThemeList, Rgba.Parse("#5FA8D3"));
+        themeButtonRect = themeButton.GetComponent<UIRect>();
+        themeText = themeButton.GetComponentInChildren<Text>();
         redoText = Bar("EditorRedo", "Redo", 130, Redo, Quiet).GetComponentInChildren<Text>();
         undoText = Bar("EditorUndo", "Undo", 130, Undo, Quiet).GetComponentInChildren<Text>();
 
@@ -242,7 +244,7 @@ public sealed partial class TrackEditor
             label.Content = $"{slots[k].Name}: {value}";
         }
         if (titleText != null) titleText.Content = $"Track editor: {(EditorSession.Untitled ? "new track" : Describe(Document.Bundle))}{(Document.IsDirty ? " *" : "")}";
-        if (themeText != null) themeText.Content = $"Theme: {Document.Theme}";
+        if (themeText != null) themeText.Content = $"Theme: {Named(Document.Theme)} ▼";
         if (undoText != null) undoText.Color = Document.History.CanUndo ? Rgba.Parse("#1B1B1F") : Rgba.Parse("#3A3F48");
         if (redoText != null) redoText.Color = Document.History.CanRedo ? Rgba.Parse("#1B1B1F") : Rgba.Parse("#3A3F48");
         if (checksText != null)

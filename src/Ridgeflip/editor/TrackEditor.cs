@@ -115,6 +115,7 @@ public sealed partial class TrackEditor : Component
     {
         previewStale = true;
         shownStale = true;
+        MarkTheme();
         Selected = Math.Clamp(Selected, 0, Document.Pieces.Count - 1);
         RefreshPanel();
     }
@@ -235,6 +236,7 @@ public sealed partial class TrackEditor : Component
         bool ctrl = input.IsDown(Key.LeftControl) || input.IsDown(Key.RightControl);
         bool shift = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
         if (naming) { HandleNameKeys(input); return; }
+        if (ThemeListOpen && input.WasPressed(Key.Escape)) { CloseThemeList(); return; }
         if (ctrl && input.WasPressed(Key.Z)) { if (shift) Redo(); else Undo(); return; }
         if (ctrl && input.WasPressed(Key.Y)) { Redo(); return; }
         if (ctrl && input.WasPressed(Key.S)) { Save(); return; }
@@ -304,6 +306,7 @@ public sealed partial class TrackEditor : Component
 
     private void Press(Vector2 mouse)
     {
+        if (ClosesThemeList(mouse)) { drag = DragKind.None; return; }
         dragFrom = lastMouse = mouse;
         dragMoved = false;
         historyMark = Document.History.Count;
@@ -428,16 +431,6 @@ public sealed partial class TrackEditor : Component
         double step = numbers[number].Whole ? 1 : numbers[number].Name is "length" or "tread" ? 1 : 0.25;
         double value = number < p.Numbers.Count ? p.Numbers[number] : TrackDocument.DefaultNumbers(p.Kind)[number];
         Document.SetPieceNumber(Selected, number, value + direction * step);
-    }
-
-    private void CycleTheme()
-    {
-        var root = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
-        var themes = Directory.GetFiles(Path.Combine(root, "themes"), "*.json").Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal).ToList();
-        if (themes.Count == 0) return;
-        int i = themes.IndexOf(Document.Theme);
-        Document.SetTheme(themes[(i + 1) % themes.Count]);
-        SetStatus($"Theme: {Document.Theme}");
     }
 
     private double CursorDistance() => Document.Path.DistanceAtX(View.ToWorld(Owner.Runtime.Input.MousePosition, Screen).X);
