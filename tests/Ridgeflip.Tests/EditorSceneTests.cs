@@ -313,4 +313,62 @@ public class EditorSceneTests
         Assert.False(editor.ThemeListOpen);
         Assert.Equal("meadow", doc.Theme);
     }
+
+    private static PixelRect R(float x, float y, float w = 100, float h = 30) => new(x, y, w, h);
+
+    // Which names of a small heap are shown: the one that matters most first, then in order, none over another.
+    public static TheoryData<string, LabelBox[], bool[]> Heaps() => new()
+    {
+        // room for both
+        { "apart", [new(2, R(0, 0)), new(2, R(200, 0))], [true, true] },
+        // equal rank: the first keeps its place
+        { "overlapping", [new(2, R(0, 0)), new(2, R(50, 10))], [true, false] },
+        // a start's name wins over a set piece's listed before it
+        { "rank first", [new(3, R(0, 0)), new(1, R(50, 10))], [false, true] },
+        // the middle one of a chain gives way, so both its neighbours show
+        { "chain", [new(2, R(0, 0)), new(2, R(90, 0)), new(2, R(180, 0))], [true, false, true] },
+        // boxes that only touch within the gap still count as overlapping
+        { "within the gap", [new(2, R(0, 0)), new(2, R(102, 0))], [true, false] },
+        // a name with no extent is not shown
+        { "empty", [new(2, R(0, 0, 0, 0))], [false] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Heaps))]
+    public void Names_that_would_overlap_give_way_to_the_ones_that_matter_more(string name, LabelBox[] labels, bool[] shown)
+    {
+        Assert.True(shown.SequenceEqual(TrackEditor.ThinLabels(labels)), $"{name}: expected [{string.Join(", ", shown)}], got [{string.Join(", ", TrackEditor.ThinLabels(labels))}]");
+    }
+
+    [Fact]
+    public void Zoomed_far_out_a_long_tracks_names_never_overlap_and_zoomed_in_they_all_come_back()
+    {
+        using var dir = new TempDir();
+        // A long shipped track with five checkpoints, set pieces and runs of props, opened as a copy.
+        using var g = Edit(dir, Path.Combine(RidgeflipGame.DefaultContentRoot, "tracks", "22.json"));
+        var editor = TrackEditor.Current!;
+        List<PixelRect> ShownNames() => SceneObject.Find("EditorOverlay")!.GetComponentsInChildren<Text>()
+            .Where(t => t.Owner.Name == "Label" && t.Owner.ActiveInHierarchy).Select(t => t.Owner.GetComponent<UIRect>()!.ScreenRect).ToList();
+
+        editor.View.MetresPerPixel = 50;
+        g.Session.Step();
+        var (shownFar, wantedFar) = editor.LabelsShown;
+        Assert.True(shownFar < wantedFar, $"far out, {shownFar} of {wantedFar} names shown");
+        Assert.True(shownFar >= 1, "far out, not even the start is named");
+        var far = ShownNames();
+        Assert.Equal(shownFar, far.Count);
+        // The laid-out boxes are wider than the texts, so compare the texts' centres a line apart at least.
+        for (int i = 0; i < far.Count; i++)
+            for (int j = i + 1; j < far.Count; j++)
+                Assert.False(Math.Abs(far[i].Center.Y - far[j].Center.Y) < 20 && Math.Abs(far[i].Center.X - far[j].Center.X) < 20, $"names at {far[i]} and {far[j]} stand on one another");
+
+        // Close in on the first checkpoint: its name and every other there has room again.
+        var cp = editor.Document.Checkpoints[0];
+        editor.View.MetresPerPixel = 0.05f;
+        editor.View.Centre = cp.Point(editor.Document);
+        g.Session.Step();
+        var (shownNear, wantedNear) = editor.LabelsShown;
+        Assert.Equal(wantedNear, shownNear);
+        Assert.Contains(SceneObject.Find("EditorOverlay")!.GetComponentsInChildren<Text>(), t => t.Content == cp.Label && t.Owner.ActiveInHierarchy);
+    }
 }

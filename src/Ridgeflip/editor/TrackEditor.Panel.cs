@@ -27,6 +27,7 @@ public sealed partial class TrackEditor
     private string markerKeys = "";
     private List<PlacedObject> shown = new();
     private bool shownStale = true;
+    private bool[] labelWanted = [];
 
     private void BuildUi()
     {
@@ -328,18 +329,21 @@ public sealed partial class TrackEditor
         if (relabel)
             for (int i = 0; i < markers.Count && i < shown.Count; i++)
                 if (markers[i].Label is { } l && MarkerText(shown[i]) is var text && l.Content != text) l.Content = text;
+        if (labelWanted.Length < markers.Count) labelWanted = new bool[markers.Count * 2];
         for (int i = 0; i < markers.Count && i < shown.Count; i++)
         {
             var o = shown[i];
             var (key, rect, dot, label) = markers[i];
+            labelWanted[i] = label != null;
             if (IsPropEnd(o))
             {
                 // Seen from afar a long track's runs would bury the view in ends and names: the bands alone stay.
                 bool near = PropEndsShown;
                 rect.Owner.SetActive(near);
+                labelWanted[i] = false;
                 if (!near) continue;
                 if (label != null && TrackDocument.PropEndOf(o) is { } p && Document.PropRuns.FirstOrDefault(r => r.Index == p.Index) is { Kind: not null } run)
-                    label.Owner.SetActive(Math.Abs(run.To - run.From) / View.MetresPerPixel > 150 * scale);
+                    labelWanted[i] = Math.Abs(run.To - run.From) / View.MetresPerPixel > 150 * scale;
             }
             rect.AnchoredPosition = ToCanvas(View.ToScreen(MarkerPoint(o), Screen), scale);
             dot.Color = o.Key == selectedObject ? Rgba.Parse("#FF7A1A") : MarkerColour(o.Kind);
@@ -389,6 +393,7 @@ public sealed partial class TrackEditor
             label.Content = located[i].Message;
             rect.AnchoredPosition = ToCanvas(View.ToScreen(located[i].At!.Value, Screen), scale) + new Vector2(0, -50 - 34 * (i % 3));
         }
+        ThinMarkerLabels(labelWanted);
     }
 
     private readonly List<(UIRect Rect, Image Face)> bandSegments = new();
