@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Ridgeflip.Tests;
 
 public class EditorCheckTests
@@ -131,5 +133,86 @@ public class EditorCheckTests
         Assert.Equal(3, doc.Checkpoints.Count);
         Assert.Single(doc.Objects, o => o.Kind == "finish");
         Assert.Single(doc.Objects, o => o.Kind == "spawn");
+    }
+}
+
+/// <summary>The mode layers of a shipped track open with it: their objects stand on the track, follow its pieces, save, and are checked.</summary>
+public class EditorModeLayerTests
+{
+    // Track 13 carries all four layers; a copy of its files edited in place.
+    private static TrackDocument OpenThirteen(TempDir d)
+    {
+        string root = d.File("content");
+        var shipped = TrackBundle.Shipped(RidgeflipGame.DefaultContentRoot, "13");
+        foreach (var f in new[] { shipped.Track, shipped.Scene!, shipped.SetPieces! }.Concat(shipped.Layers.Select(l => l.Path)).Where(File.Exists))
+        {
+            string to = Path.Combine(root, Path.GetRelativePath(RidgeflipGame.DefaultContentRoot, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        return TrackDocument.Load(TrackBundle.Shipped(root, "13"));
+    }
+
+    // The distances a layer file holds, read by the game's own loader.
+    private static float[] Distances(string layer, string file) => layer switch
+    {
+        "slabs" => SlabLayerFile.Load(file, out var layout).Select(e => e.At).Concat(layout!.CheckpointsAt).Append(layout.Finish).ToArray(),
+        "balloons" => BalloonLayerFile.Load(file).Select(e => e.At).ToArray(),
+        "cuts" => CutLayerFile.Load(file).Select(e => e.At).ToArray(),
+        _ => ParachuteLayerFile.Load(file, 1e6f) is var p ? [p.Jump, p.Target] : [],
+    };
+
+    private static void Clean(TrackDocument doc, TempDir d, string layer)
+    {
+        var problems = EditorChecks.Run(doc, RidgeflipGame.DefaultContentRoot, d.File("scratch")).Where(i => i.File == layer).Select(i => i.Message).ToList();
+        Assert.True(problems.Count == 0, $"{layer}: {string.Join(" | ", problems)}");
+    }
+
+    public static TheoryData<string, string, string?> Layers() => new()
+    {
+        // slab rows, and the checkpoints and finish of the slab level that rides its own stretch of this track
+        { "slabs", "slab", "but slab level 6 counts 114" },
+        { "balloons", "balloon", "but balloon level 21 counts 7" },
+        { "cuts", "cut", "but cutting level 8 counts 37" },
+        // the jump's start and target: the level needs both, so neither can be removed
+        { "parachute", "parachute", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void A_shipped_tracks_mode_objects_stand_on_it_follow_its_pieces_save_and_a_broken_total_is_flagged(string layer, string kind, string? totalMessage)
+    {
+        using var d = new TempDir();
+        var doc = OpenThirteen(d);
+        string file = doc.Files.Single(f => f.Role == layer).Path;
+        var before = Distances(layer, file);
+        var objects = doc.Objects.Where(o => o.File.Role == layer).ToList();
+        Assert.Contains(objects, o => o.Kind == kind);
+        // Every distance the game reads from the layer is one the editor holds, and so moves.
+        Assert.Equal(before.Order(), objects.Select(o => (float)o.Distance).Order());
+        var at = objects.ToDictionary(o => o.Key, o => o.Point(doc));
+        Clean(doc, d, layer);
+
+        // The first flat 10 m longer: what stands on it stays, everything on the later pieces goes 10 m on with its ground.
+        double firstEnd = doc.PieceStarts()[1];
+        float Shift(double distance) => distance < firstEnd ? 0 : 10;
+        var shift = objects.ToDictionary(o => o.Key, o => Shift(o.Distance));
+        Assert.Contains(shift.Values, v => v == 10);
+        doc.SetPieceNumber(0, 0, 55);
+        foreach (var o in doc.Objects.Where(o => o.File.Role == layer))
+            Assert.True(Vector2.Distance(o.Point(doc), at[o.Key] + new Vector2(shift[o.Key], 0)) < 0.05f, $"{o.Label} at {o.Distance:0.00} m went from {at[o.Key]} to {o.Point(doc)}");
+        doc.Save();
+        var after = Distances(layer, file);
+        Assert.Equal(before.Select(x => x + Shift(x)).ToArray(), after, (a, b) => Math.Abs(a - b) < 0.01f);
+        Clean(doc, d, layer);
+
+        // One object taken away: the level's total no longer holds, and the editor says so.
+        var first = doc.Objects.First(o => o.File.Role == layer && o.Kind == kind);
+        Assert.Equal(totalMessage != null, doc.RemoveObject(first));
+        if (totalMessage == null) return;
+        var issues = EditorChecks.Run(doc, RidgeflipGame.DefaultContentRoot, d.File("scratch"));
+        Assert.Contains(issues, i => i.File == layer && i.Message.Contains(totalMessage, StringComparison.Ordinal));
+        doc.History.Undo();
+        Assert.DoesNotContain(EditorChecks.Run(doc, RidgeflipGame.DefaultContentRoot, d.File("scratch")), i => i.File == layer);
     }
 }

@@ -27,7 +27,8 @@ public sealed class PlacedObject
 
     /// <summary>Which file and where in it, stable while the object is moved.</summary>
     public string Key { get; }
-    /// <summary>"spawn", "checkpoint", "finish", "volume", "pit", "object", "setpiece", "prop" or a mode layer's kind ("slab", "balloon", "cut", "parachute").</summary>
+    /// <summary>"spawn", "checkpoint", "finish", "volume", "pit", "object", "setpiece", "prop" or a mode layer's kind ("slab", "balloon", "cut",
+    /// "parachute", and "layout" for the checkpoints and finish of a slab level that rides its own stretch).</summary>
     public string Kind { get; }
     /// <summary>A short name to show (the object's name, the set piece's kind, ...).</summary>
     public string Label { get; }
@@ -115,6 +116,14 @@ public sealed class PlacedObject
                 if (root[name] is TextScalar s)
                     list.Add(Along(doc, file, $"{file.Role}:{name}", "parachute", name, s, null));
             return;
+        }
+        // A slab level riding its own stretch of the track has its own checkpoints and finish, along the same ground.
+        if (file.Role == "slabs" && root["layout"] is TextObject layout)
+        {
+            if (layout["finish"] is TextScalar finish) list.Add(Along(doc, file, "slabs:layout.finish", "layout", "slab finish", finish, null));
+            if (layout["checkpoints"] is TextArray cps)
+                for (int i = 0; i < cps.Count; i++)
+                    if (cps[i] is TextScalar cp) list.Add(Along(doc, file, $"slabs:layout.checkpoints[{i}]", "layout", $"slab CP{i + 3}", cp, null));
         }
         if (root[member] is not TextArray entries) return;
         for (int i = 0; i < entries.Count; i++)

@@ -67,6 +67,16 @@ public sealed partial class TrackDocument
             return true;
         }
         if (PropEndOf(obj) is { } prop) return RemovePropRun(prop.Index);
+        // A slab, balloon or cuttable goes from its layer (the check then says whether the level's total still holds);
+        // a jump's start and target, and a slab level's own checkpoints and finish, stay: the level needs them.
+        if (obj.Kind is "slab" or "balloon" or "cut" && obj.File.Json?.Root is TextObject layer)
+        {
+            int open = obj.Key.IndexOf('['), colon = obj.Key.IndexOf(':');
+            if (open < 0 || layer[obj.Key[(colon + 1)..open]] is not TextArray entries) return false;
+            int index = int.Parse(obj.Key[(open + 1)..obj.Key.IndexOf(']')], System.Globalization.CultureInfo.InvariantCulture);
+            Edit($"remove {obj.Label}", () => entries.RemoveAt(index));
+            return true;
+        }
         if (obj.Kind == "setpiece" && SetPieceFile?.Json?.Root is TextObject sp && sp["pieces"] is TextArray pieces)
         {
             int index = int.Parse(obj.Key[(obj.Key.IndexOf('[') + 1)..obj.Key.IndexOf(']')], System.Globalization.CultureInfo.InvariantCulture);

@@ -269,7 +269,7 @@ public sealed partial class TrackEditor
         "checkpoint" => Rgba.Parse("#E8C547"),
         "finish" => Rgba.Parse("#F4F6FA"),
         "setpiece" => Rgba.Parse("#B07CE0"),
-        "slab" or "balloon" or "cut" or "parachute" => Rgba.Parse("#46F0FF"),
+        "slab" or "balloon" or "cut" or "parachute" or "layout" => Rgba.Parse("#46F0FF"),
         "prop" or "propend" => PropColour,
         _ => Rgba.Parse("#9AA5B4"),
     };

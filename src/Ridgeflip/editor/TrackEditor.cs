@@ -526,7 +526,7 @@ public sealed partial class TrackEditor : Component
     // shows what a level is built around, the mode objects small, and the prop runs as bands under the ground.
     private static bool Shown(PlacedObject o) => o.Kind is "spawn" or "checkpoint" or "finish" or "setpiece" || IsModeObject(o) || IsPropEnd(o);
 
-    private static bool IsModeObject(PlacedObject o) => o.Kind is "slab" or "balloon" or "cut" or "parachute";
+    private static bool IsModeObject(PlacedObject o) => o.Kind is "slab" or "balloon" or "cut" or "parachute" or "layout";
 
     private static bool IsPropEnd(PlacedObject o) => o.Kind is "prop" or "propend";
 
