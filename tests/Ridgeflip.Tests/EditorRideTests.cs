@@ -72,6 +72,33 @@ public class EditorRideTests
     }
 
     [Fact]
+    public void Leaving_a_test_rides_board_for_the_editor_leaves_no_advertisement_over_the_editor()
+    {
+        using var d = new TempDir();
+        var options = HostOptions.Parse(["--headless", "--ads", "fill", "--run-for", "600"], new RidgeflipGame().ExtraOptions);
+        using var g = new GameRun(store: ProgressStore.Open(d.File("progress.db")), options: options);
+        var ui = g.Rt.GetSystem<Ridgeflip.Engine.UI.UISystem>()!;
+        // The consent answered and every advertisement closed, as a player would.
+        bool Clear() { ui.Click("ConsentDecline"); ui.Click("AdClose"); return !Ads_manager.HoldsKeys; }
+        g.RunUntil(() => Clear() && MenuManager.TakesPresses(g.Rt), 30, "the menu free of advertisements");
+        EditorSession.Open(null);
+        g.RunUntil(() => g.Scene == EditorSession.Scene && TrackEditor.Current != null, 10, "the editor");
+        TrackEditor.Current!.StartTestRide(fromCursor: false, record: false);
+        g.RunUntil(() => Clear() && g.Scene == UserTrackLevel.Scene && Car_Controller.isControllable, 20, "the test ride");
+        BikeInput.Set(ControlSource.Script, BikeControl.Throttle, true);
+        // The board comes with its advertisements: a banner beside it, wanted until something hides it.
+        g.RunUntil(() => Clear() && GameManager.instance is { LevelCompletepanel.ActiveSelf: true }, 90, "the board");
+        BikeInput.Set(ControlSource.Script, BikeControl.Throttle, false);
+        g.RunUntil(() => Clear() && Ads_manager.MediumBanner == MediumBanner_LastStage.Show, 10, "the board's banner");
+        g.Tap(Key.Escape);
+        g.RunUntil(() => g.Scene == EditorSession.Scene && TrackEditor.Current != null, 10, "the editor again");
+        // Whatever advertisement closes over the editor, nothing brings the board's banner back there.
+        for (int frame = 0; frame < 120; frame++) { Clear(); g.Session.Step(); }
+        Assert.Equal(MediumBanner_LastStage.Hide, Ads_manager.MediumBanner);
+        Assert.False(Ads_manager.instance!.LoadingAds!.ActiveSelf, "the advertisement's overlay stayed over the editor");
+    }
+
+    [Fact]
     public void A_test_ride_from_the_cursor_starts_at_the_nearest_checkpoint()
     {
         using var d = new TempDir();

@@ -53,7 +53,15 @@ public sealed partial class TrackEditor : Component
     {
         Current = this;
         // Whatever brought the editor up put the loading screen over it; the editor needs no more loading than this.
-        Ads_manager.instance?.ShowLoading(false);
+        // A test ride's board leaves its banners wanted, and an Escape that left the ride also paused it, whose
+        // "just a moment" before an advertisement would never lift: the editor wants none of them over its bars.
+        if (Ads_manager.instance is { } ads)
+        {
+            ads.ShowLoading(false);
+            ads.ShowLoadingAds(false);
+            ads.HideMediumBanner();
+            ads.HideSmallBanner();
+        }
         var root = GameState.Content?.Root ?? RidgeflipGame.DefaultContentRoot;
         if (!EditorSession.OpenPending(root, out var problem))
         {
