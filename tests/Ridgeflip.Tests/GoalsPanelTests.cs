@@ -112,6 +112,32 @@ public class GoalsPanelTests
     }
 
     [Fact]
+    public void Enter_on_a_dialog_over_the_panel_leaves_the_panel_waiting()
+    {
+        // The first launch's consent question comes up over a level started from the command line.
+        using var g = OpenAt(4, 1);
+        var gm = GameManager.instance!;
+        g.RunTo(g.Session.Time + 2.5);
+        bool? answer = null;
+        Ridgeflip.Sdk.HouseAdScreen.ShowConsent(a => answer = a);
+        g.Tap(Key.Enter);
+        g.Rt.Input.SetPad(PadButton.South, true);
+        g.Session.Step();
+        g.Rt.Input.SetPad(PadButton.South, false);
+        g.Session.Step();
+        Assert.True(gm.GoalsPanelOpen);
+        Assert.Equal(0f, g.Rt.Time.TimeScale);
+        Assert.False(Car_Controller.isControllable);
+
+        Assert.True(g.Click("ConsentAccept"));
+        Assert.True(answer);
+        g.Session.Step();
+        g.Tap(Key.Enter);
+        Assert.False(gm.GoalsPanelOpen);
+        Assert.True(Car_Controller.isControllable);
+    }
+
+    [Fact]
     public void A_level_whose_panel_cannot_open_logs_an_error_and_rides_unfrozen()
     {
         using var g = OpenAt(2, 1);

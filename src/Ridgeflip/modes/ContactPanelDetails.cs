@@ -54,6 +54,8 @@ public class ContactPanelDetails : Component
     /// <inheritdoc />
     protected override void Update()
     {
+        // A dialog or advertisement over the panel owns the keys: Enter there must not start a ride the player cannot see.
+        if (Ads_manager.HoldsKeys) return;
         var input = Runtime.Input;
         if (input.WasPressed(Key.Enter) || input.WasPressed(PadButton.South)) StartRide();
     }
