@@ -117,4 +117,23 @@ public class DamagedStoreTests
         Assert.Equal(1, g.Store.GetInt("FirstInitialize"));
         Assert.Null(toast.Shown); // gone after a while
     }
+
+    [Fact]
+    public void The_notice_waits_while_the_consent_question_covers_it()
+    {
+        using var d = new TempDir();
+        File.WriteAllText(d.File("progress.db"), "this is not a database, just some words that happen to be long enough to look like a header");
+        Log.Reset(); Log.Quiet = true;
+        using var g = new GameRun(store: ProgressStore.Open(d.File("progress.db")));
+        g.RunTo(0.5);
+        Ridgeflip.Sdk.HouseAdScreen.ShowConsent(_ => { });
+        g.RunTo(15);
+        var toast = g.Rt.FindFirst<NoticeToast>()!;
+        Assert.Contains("could not be read", toast.Shown);
+        Assert.True(g.Click("ConsentDecline"));
+        g.RunTo(g.Session.Time + 6);
+        Assert.Contains("could not be read", toast.Shown);
+        g.RunTo(g.Session.Time + 3);
+        Assert.Null(toast.Shown);
+    }
 }

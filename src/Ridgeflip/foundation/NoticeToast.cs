@@ -44,6 +44,9 @@ public class NoticeToast : Component
     protected override void Update()
     {
         if (remaining <= 0) return;
+        // The advertisement screen draws above every scene: a notice it covers (the first launch's consent
+        // question over the word that a damaged store was moved aside) waits for it rather than expiring unseen.
+        if (Sdk.HouseAdScreen.HoldsInput) return;
         remaining -= Runtime.Time.UnscaledDeltaTime;
         if (remaining <= 0) panel?.SetActive(false);
     }
