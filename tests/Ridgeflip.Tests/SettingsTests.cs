@@ -152,6 +152,29 @@ public class LevelSettingsTests
     }
 }
 
+public class LevelVolumeTests
+{
+    [Fact]
+    public void Volumes_chosen_in_the_settings_over_a_level_show_on_the_pause_panels_sliders()
+    {
+        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--start", "1:1", "--run-for", "60"]));
+        g.RunUntil(() => GameManager.instance is { throttleButton: { } t } && t.Owner.ActiveInHierarchy && Car_Controller.instance != null
+            && Ads_manager.instance is { IsLoadingShown: false }, 20, "the level HUD uncovered");
+        var gm = GameManager.instance!;
+        gm.Buttonsargs("Pause");
+        Assert.Equal((1f, 1f), (gm.musicVolumeSlider!.Value, gm.soundVolumeSlider!.Value));
+        Assert.True(g.Click("Settings"), "no settings button on the pause panel");
+        var settings = g.Rt.FindFirst<SettingManagment>()!;
+        settings.audioSliders[0].SetValueFromPlayer(0.25f);
+        settings.audioSliders[1].SetValueFromPlayer(0.5f);
+        g.Tap(Key.Escape);
+        g.Session.Step();
+        Assert.True(gm.IsPaused);
+        Assert.Equal(0.25f, gm.musicVolumeSlider.Value, 0.01f);
+        Assert.Equal(0.5f, gm.soundVolumeSlider.Value, 0.01f);
+    }
+}
+
 public class SoundsManagerTests
 {
     [Fact]

@@ -262,7 +262,10 @@ public class SettingManagment : Component
     {
         if (LevelRunning)
         {
-            GameManager.instance!.LevelPausePanel?.SetActive(true);
+            var gm = GameManager.instance!;
+            gm.LevelPausePanel?.SetActive(true);
+            // The pause panel has volume sliders of its own: they show what was just chosen here.
+            gm.ShowStoredVolumes();
             Owner.SetActive(false);
         }
         var ads = Ads_manager.instance;

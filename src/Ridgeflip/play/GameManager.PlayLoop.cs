@@ -214,7 +214,7 @@ public partial class GameManager
     }
 
     // The sliders show the stored loudness (unattenuated before any choice).
-    private void ShowStoredVolumes()
+    internal void ShowStoredVolumes()
     {
         if (musicVolumeSlider != null) musicVolumeSlider.Value = ToLoudness(Prefs.GetFloat("setMusicVolume"));
         if (soundVolumeSlider != null) soundVolumeSlider.Value = ToLoudness(Prefs.GetFloat("setSoundVolume"));
