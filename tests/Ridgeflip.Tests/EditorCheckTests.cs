@@ -206,6 +206,16 @@ public class EditorModeLayerTests
         Assert.Equal(before.Select(x => x + Shift(x)).ToArray(), after, (a, b) => Math.Abs(a - b) < 0.01f);
         Clean(doc, d, layer);
 
+        // Dragged along the ground, an object's own distance in its layer is all that changes.
+        var dragged = doc.Objects.Last(o => o.File.Role == layer && o.Kind == kind);
+        double to = Math.Round(dragged.Distance - 3.04, 1);
+        doc.MoveObject(dragged, dragged.Distance - 3.04);
+        doc.Save();
+        var moved = Distances(layer, file);
+        Assert.Equal(after.Length, moved.Length);
+        Assert.Single(moved.Where((x, i) => Math.Abs(x - after[i]) > 0.01f));
+        Assert.Contains(moved, x => Math.Abs(x - to) < 0.01f);
+
         // One object taken away: the level's total no longer holds, and the editor says so.
         var first = doc.Objects.First(o => o.File.Role == layer && o.Kind == kind);
         Assert.Equal(totalMessage != null, doc.RemoveObject(first));
