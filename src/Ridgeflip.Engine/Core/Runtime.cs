@@ -454,8 +454,15 @@ public sealed class Runtime : IDisposable
 
     private void TearDown(SceneObject o)
     {
-        foreach (var c in o.Components.ToArray()) TearDown(c);
-        foreach (var child in o.Transform.Children.ToArray()) TearDown(child.Owner);
+        // Copies on the shared stacks, as in RefreshActivity: a destroyed piece of fruit costs no garbage.
+        int from = activityComponents.Count;
+        activityComponents.AddRange(o.Components);
+        try { for (int i = from; i < activityComponents.Count; i++) TearDown(activityComponents[i]); }
+        finally { activityComponents.RemoveRange(from, activityComponents.Count - from); }
+        from = activityChildren.Count;
+        activityChildren.AddRange(o.Transform.Children);
+        try { for (int i = from; i < activityChildren.Count; i++) TearDown(activityChildren[i].Owner); }
+        finally { activityChildren.RemoveRange(from, activityChildren.Count - from); }
         o.IsDestroyed = true;
     }
 

@@ -37,7 +37,23 @@ public static class HudTexts
     {
         int whole = (int)total;
         if (whole == total && whole >= 0 && whole <= Counts && done >= 0 && done <= Counts) return Fractions[whole][done];
+        // A bigger goal (sixty fruits) gets its row when its counter first shows, as the level starts.
+        if (whole == total && whole > Counts && whole <= MaxGoal && done >= 0 && done <= whole)
+        {
+            if (!BigGoals.TryGetValue(whole, out var row)) BigGoals[whole] = row = FractionRow(whole, whole);
+            return row[done];
+        }
         return done.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private const int MaxGoal = 1000;
+    private static readonly Dictionary<int, string[]> BigGoals = new();
+
+    private static string[] FractionRow(int total, int most)
+    {
+        var row = new string[most + 1];
+        for (int done = 0; done <= most; done++) row[done] = done.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
+        return row;
     }
 
     // Whole numbers shown by the boards' count-ups, made when a count's end is known (as the board opens), so the
@@ -77,12 +93,7 @@ public static class HudTexts
     private static string[][] FractionTable()
     {
         var t = new string[Counts + 1][];
-        for (int total = 0; total <= Counts; total++)
-        {
-            t[total] = new string[Counts + 1];
-            for (int done = 0; done <= Counts; done++)
-                t[total][done] = done.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
-        }
+        for (int total = 0; total <= Counts; total++) t[total] = FractionRow(total, Counts);
         return t;
     }
 

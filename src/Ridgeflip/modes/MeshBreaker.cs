@@ -100,13 +100,17 @@ public sealed class MeshBreaker : Component
     private double cutAt;
 
     /// <inheritdoc />
+    protected override void Start() => AudioSystem.Of(Runtime).Clips.Get(FruitTypes.Clip(SelectedFruit)); // looked up with the level, not at the first cut
+
+    /// <inheritdoc />
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(BladeTag) || IsCut) return;
         this_obj = GetComponent<Collider>();
         if (this_obj != null) this_obj.Enabled = false;
         // A released object rests on a solid collider and a body of its own; both go, so only the pieces move on.
-        foreach (var c in Owner.GetComponents<Collider>()) c.Enabled = false;
+        var parts = Owner.Components;
+        for (int i = 0; i < parts.Count; i++) if (parts[i] is Collider { IsDestroyed: false } c) c.Enabled = false;
         if (GetComponent<RigidBody>() is { } own)
         {
             own.Velocity = Vector3.Zero;
