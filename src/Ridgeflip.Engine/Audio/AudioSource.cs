@@ -71,6 +71,13 @@ public sealed class AudioSource : Component
     /// <summary>Volume at the listener: <see cref="Volume"/> × the gain of its group × the listener volume; 0 when muted, paused or the listener is paused.</summary>
     public float EffectiveVolume => IsPaused ? 0f : Audio.SourceVolume(this);
 
+    // The clip a content source names is looked up as the level is built, not when a hidden source first plays.
+    // (A name with no clip behind it is left to warn when it plays, as before.)
+    internal override void ContentBound()
+    {
+        if (Clip == null && !string.IsNullOrEmpty(ClipName) && Audio.Clips.Contains(ClipName)) Audio.Clips.Get(ClipName);
+    }
+
     /// <inheritdoc />
     protected internal override void Awake()
     {

@@ -50,6 +50,10 @@ public abstract partial class Component : EngineObject
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
+    internal bool Bound;
+
+    /// <summary>Once the scene or copy it was built in is complete, before any Awake, hidden or not: engine parts make ready what their content fields name.</summary>
+    internal virtual void ContentBound() { }
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Owner { get; internal set; } = null!;

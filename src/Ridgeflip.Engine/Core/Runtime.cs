@@ -334,8 +334,26 @@ public sealed class Runtime : IDisposable
             if (--rt.building > 0) return;
             var built = rt.builtRoots.ToArray();
             rt.builtRoots.Clear();
+            foreach (var r in built) if (!r.IsDestroyed) Bind(r);
             foreach (var r in built) if (!r.IsDestroyed) rt.RefreshActivity(r.Transform.Root.Owner);
         }
+    }
+
+    // Every component of a finished build, hidden ones included, makes ready what its content fields name, so what
+    // first shows mid-ride has its particles and its clip already.
+    private static void Bind(SceneObject o)
+    {
+        if (o.IsTemplate) return;
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Bound || c.IsDestroyed) continue;
+            c.Bound = true;
+            try { c.ContentBound(); } catch (Exception ex) { Report(c, "ContentBound", ex); }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Bind(children[i].Owner);
     }
 
     internal void RefreshActivity(SceneObject o)

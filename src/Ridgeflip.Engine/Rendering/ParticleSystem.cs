@@ -106,10 +106,14 @@ public sealed class ParticleSystem : Component
     /// <summary>Particles alive now.</summary>
     public int AliveCount { get; private set; }
 
+    // Made as the level is built, at full size, so an effect that first shows mid-ride (a balloon's pop under a
+    // hidden child) has its particles already.
+    internal override void ContentBound() => Pool = new Particle[Math.Max(1, MaxParticles)];
+
     /// <inheritdoc />
     protected internal override void Awake()
     {
-        Pool = new Particle[Math.Max(1, MaxParticles)];
+        if (Pool.Length != Math.Max(1, MaxParticles)) Pool = new Particle[Math.Max(1, MaxParticles)];
         seed ^= (uint)Owner.InstanceId * 2654435761u;
     }
 

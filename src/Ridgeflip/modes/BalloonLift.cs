@@ -322,11 +322,13 @@ public partial class BodyTrigger
         // The bike whose bunch this is: a respawned bike brings a bunch of its own.
         var anchor = Car_Controller.instance?.BaloonPickPoint;
         var clip = BlastClip();
+        // One wait, yielded again each time: the coroutine re-arms it.
+        var gap = Wait.Seconds(0.25f);
         for (int i = 0; GameManager.TotalPartyTrigger > i; i++)
         {
             if (anchor != null && !anchor.IsDestroyed && i < anchor.Transform.ChildCount && anchor.Transform.GetChild(i).Owner is { ActiveSelf: true } slot)
                 Pop(slot, clip, restartSound: true);
-            yield return Wait.Seconds(0.25f);
+            yield return gap;
         }
     }
 }
