@@ -51,6 +51,8 @@ public abstract partial class Component : EngineObject
     internal bool Started;
     internal bool EnabledCalled;
     internal bool Bound;
+    // What the type overrides, set as the component is added; everything until then.
+    internal FrameCallbacks Callbacks = FrameCallbacks.All;
 
     /// <summary>Once the scene or copy it was built in is complete, before any Awake, hidden or not: engine parts make ready what their content fields name.</summary>
     internal virtual void ContentBound() { }

@@ -11,6 +11,13 @@ internal enum FrameCallbacks
     FixedUpdate = 1,
     Update = 2,
     LateUpdate = 4,
+    TriggerEnter = 8,
+    TriggerStay = 16,
+    TriggerExit = 32,
+    CollisionEnter = 64,
+    CollisionStay = 128,
+    CollisionExit = 256,
+    All = 511,
 }
 
 /// <summary>Which per-frame callbacks each component type overrides, worked out once per type.</summary>
@@ -24,18 +31,26 @@ internal static class FrameCallbackTable
         if (Overrides(t, nameof(Component.FixedUpdate))) has |= FrameCallbacks.FixedUpdate;
         if (Overrides(t, nameof(Component.Update))) has |= FrameCallbacks.Update;
         if (Overrides(t, nameof(Component.LateUpdate))) has |= FrameCallbacks.LateUpdate;
+        // Contacts are handed only to the components that take them: most of a prop's or the ground's parts do not,
+        // and a wheel rolling over the ground raises a stay every step.
+        if (Overrides(t, nameof(Component.OnTriggerEnter), 1)) has |= FrameCallbacks.TriggerEnter;
+        if (Overrides(t, nameof(Component.OnTriggerStay), 1)) has |= FrameCallbacks.TriggerStay;
+        if (Overrides(t, nameof(Component.OnTriggerExit), 1)) has |= FrameCallbacks.TriggerExit;
+        if (Overrides(t, nameof(Component.OnCollisionEnter), 1)) has |= FrameCallbacks.CollisionEnter;
+        if (Overrides(t, nameof(Component.OnCollisionStay), 1)) has |= FrameCallbacks.CollisionStay;
+        if (Overrides(t, nameof(Component.OnCollisionExit), 1)) has |= FrameCallbacks.CollisionExit;
         return has;
     });
 
     // True when some class between the type and Component overrides the base's parameterless virtual of that name
     // (a method that merely hides it with `new` is never reached through the base and does not count).
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, int parameters = 0)
     {
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name || m.GetParameters().Length != 0 || !m.IsVirtual) continue;
+                if (m.Name != name || m.GetParameters().Length != parameters || !m.IsVirtual) continue;
                 if (m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
             }
         }

@@ -314,6 +314,7 @@ public sealed class Runtime : IDisposable
         StructureVersion++;
         components.Add(c);
         var has = FrameCallbackTable.Of(c.GetType());
+        c.Callbacks = has;
         Scheduler.Prepare(c.GetType());
         if ((has & FrameCallbacks.FixedUpdate) != 0) fixedUpdates.Add(c);
         if ((has & FrameCallbacks.Update) != 0) updates.Add(c);

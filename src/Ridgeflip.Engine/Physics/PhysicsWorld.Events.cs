@@ -358,7 +358,7 @@ public sealed partial class PhysicsWorld
             // A collider disabled by an earlier callback (even its own Enter) raises nothing more.
             if (p.Dropped || !p.A.Alive || !p.B.Alive) return false;
             var c = comps[i];
-            if (!c.EnabledCalled || !c.Started || c.IsDestroyed) continue;
+            if ((c.Callbacks & Takes(kind)) == 0 || !c.EnabledCalled || !c.Started || c.IsDestroyed) continue;
             try
             {
                 var probe = Core.FrameProbe.Enabled ? Core.FrameProbe.Begin() : default;
@@ -377,6 +377,16 @@ public sealed partial class PhysicsWorld
         }
         return !p.Dropped && p.A.Alive && p.B.Alive;
     }
+
+    private static Core.FrameCallbacks Takes(EventKind kind) => kind switch
+    {
+        EventKind.TriggerEnter => Core.FrameCallbacks.TriggerEnter,
+        EventKind.TriggerStay => Core.FrameCallbacks.TriggerStay,
+        EventKind.TriggerExit => Core.FrameCallbacks.TriggerExit,
+        EventKind.CollisionEnter => Core.FrameCallbacks.CollisionEnter,
+        EventKind.CollisionStay => Core.FrameCallbacks.CollisionStay,
+        _ => Core.FrameCallbacks.CollisionExit,
+    };
 
     private static string EventName(EventKind kind) => kind switch
     {
