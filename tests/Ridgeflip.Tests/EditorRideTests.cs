@@ -168,6 +168,8 @@ public class EditorShippedRideTests
             var doc = editor.Document;
             Assert.False(EditorSession.Untitled);
             Assert.Equal(3, doc.OwnScene);
+            // The player had the third mode chosen in the menu; the ride is the first mode's, and gives the choice back.
+            Prefs.SetInt("currentMode", 3);
 
             editor.StartTestRide(fromCursor: false, record: true);
             // The ride is the first level itself, in scene 3, not a user track's scene.
@@ -187,6 +189,7 @@ public class EditorShippedRideTests
             g.Tap(Key.Escape);
             g.RunUntil(() => g.Scene == EditorSession.Scene && TrackEditor.Current != null, 10, "the editor again");
             editor = TrackEditor.Current!;
+            Assert.Equal(3, Prefs.GetInt("currentMode"));
             WaitForProof(g, editor);
 
             if (!kept)

@@ -34,9 +34,20 @@ public static class EditedLevel
         Scene = scene;
     }
 
-    /// <summary>Back to the content's own files.</summary>
+    // The mode the player had chosen before the ride, given back once it is over.
+    private static int? modeBefore;
+
+    /// <summary>Back to the content's own files, and to the mode the player had chosen before a ride from the editor.</summary>
     public static void Forget()
     {
+        if (modeBefore is { } mode && Runtime.HasCurrent) Prefs.SetInt("currentMode", mode);
+        Reset();
+    }
+
+    /// <summary>Forgets everything without touching the store (a fresh run, a test).</summary>
+    public static void Reset()
+    {
+        modeBefore = null;
         Folder = null;
         Scene = 0;
     }
@@ -59,6 +70,7 @@ public static class EditedLevel
     /// </summary>
     public static void Load(int level)
     {
+        modeBefore = Prefs.GetInt("currentMode");
         Prefs.SetInt("currentMode", 1);
         MenuManager.CurrentLevelSkyDiverMode = MenuManager.CurrentLevelMultiplayerMode = 0;
         MenuManager.CurrentLevelGlowMadnessMode = MenuManager.CurrentLevelBalloonTrialsMode = MenuManager.CurrentLevelFruitFrenzyMode = 0;

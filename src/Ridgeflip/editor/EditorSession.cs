@@ -33,6 +33,10 @@ public static class EditorSession
     /// <summary>True from the start of a test ride until the editor is back.</summary>
     public static bool Riding { get; set; }
 
+    /// <summary>A ride just recorded on a shipped track, still being replayed from its level's start, and the file it waits in:
+    /// kept here so that its answer reaches the editor even if the player has gone on another ride meanwhile.</summary>
+    internal static (Task<ProveItResult> Proof, string Ride)? Recorded { get; set; }
+
     /// <summary>True once a document other than the last one is open: what the scratch folder holds belongs to the old one.</summary>
     internal static bool Fresh { get; set; }
 
@@ -47,6 +51,7 @@ public static class EditorSession
         Notice = null;
         Riding = false;
         Fresh = false;
+        Recorded = null;
     }
 
     /// <summary>Opens <paramref name="bundleFolder"/> (a track folder, or a shipped track's file) in the editor scene; null starts a

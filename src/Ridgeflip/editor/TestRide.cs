@@ -66,7 +66,7 @@ public static class TestRide
         RideScene = UserTrackLevel.Scene;
         Proving = null;
         Candidate = null;
-        EditedLevel.Forget();
+        EditedLevel.Reset();
     }
 
     /// <summary>

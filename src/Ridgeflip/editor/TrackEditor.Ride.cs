@@ -6,8 +6,6 @@ namespace Ridgeflip;
 public sealed partial class TrackEditor
 {
     private Task<ProveItResult>? proving;
-    // A ride just recorded on a shipped track, replayed from its level's start before it is taken as the reference.
-    private (Task<ProveItResult> Proof, string Ride)? recorded;
 
     /// <summary>The result of the last "prove it", once it has come back.</summary>
     public ProveItResult? Proof { get; private set; }
@@ -77,7 +75,7 @@ public sealed partial class TrackEditor
         EditorSession.Riding = false;
         if (TestRide.LastResult is not { } result) return;
         EditorSession.Notice = result.Message;
-        if (TestRide.TakeProof() is { } waiting) { recorded = waiting; return; }
+        if (TestRide.TakeProof() is { } waiting) { EditorSession.Recorded = waiting; return; }
         string ride = Path.Combine(Scratch, TrackBundle.ReferenceName);
         if (result.Recorded && File.Exists(ride))
         {
@@ -87,12 +85,12 @@ public sealed partial class TrackEditor
     }
 
     /// <summary>True while a ride recorded on a shipped track is being replayed before it is kept.</summary>
-    public bool ProvingRecordedRide => recorded != null;
+    public bool ProvingRecordedRide => EditorSession.Recorded != null;
 
     private void PollRecorded()
     {
-        if (recorded is not { } r || !r.Proof.IsCompleted) return;
-        recorded = null;
+        if (EditorSession.Recorded is not { } r || !r.Proof.IsCompleted) return;
+        EditorSession.Recorded = null;
         var proof = r.Proof.IsCompletedSuccessfully ? r.Proof.Result : new ProveItResult(false, 0, 0, r.Proof.Exception?.GetBaseException().Message ?? "the replay did not finish");
         if (!proof.Proven)
         {

@@ -78,6 +78,7 @@ public sealed partial class TrackEditor : Component
         {
             // A test ride's leftovers (its reference ride, its star time) belong to the track that was open before.
             EditorSession.Fresh = false;
+            EditorSession.Recorded = null;
             try { if (Directory.Exists(EditorSession.ScratchFolder(Owner.Runtime))) Directory.Delete(EditorSession.ScratchFolder(Owner.Runtime), recursive: true); }
             catch (IOException) { }
         }
