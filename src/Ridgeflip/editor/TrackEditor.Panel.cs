@@ -77,7 +77,7 @@ public sealed partial class TrackEditor
         bottom.AddComponent<Image>().Color = UiKit.Panel;
         statusText = UiKit.Label(bottom.Transform, "Status", "", 28, new Vector2(0, 1), new Vector2(1400, 44), new Vector2(24, -4));
         statusText.Alignment = TextAlign.Left;
-        var help = UiKit.Label(bottom.Transform, "Keys", "Drag: pan · Wheel, Q, E: zoom · F: fit · Tab: next piece · A: add · Backspace: remove · C: checkpoint · W, S: picked prop run back, front · Ctrl+Z, Ctrl+Y: undo, redo · Ctrl+S: save · T: test ride (Shift+T: from the nearest checkpoint) · R: record · P: prove it · Esc: menu",
+        var help = UiKit.Label(bottom.Transform, "Keys", "Drag: pan · Wheel, Q, E: zoom · F: fit · Tab: next piece · A: add · Bksp: remove · C: checkpoint · W, S: prop run depth · Ctrl+Z, Y: undo, redo · Ctrl+S: save · T: test ride (Shift: from a checkpoint) · R: record · P: prove it · Esc: menu",
             19, new Vector2(0, 0), new Vector2(1880, 40), new Vector2(24, 6));
         help.Alignment = TextAlign.Left;
         help.Color = Rgba.Parse("#B8C2D0");
