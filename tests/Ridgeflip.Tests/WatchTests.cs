@@ -51,10 +51,14 @@ public class WatchTests
         // The recorded throttle lights up as the ride presses it, 2.5 s in.
         g.RunUntil(() => watch.Played >= 2.0, 5, "2 s of the watch");
         Assert.False(ReplayLights(g)[0]);
+        Assert.False(watch.Hud!.EndCardShown);
         g.RunUntil(() => watch.Played >= 3.0, 5, "3 s of the watch");
         Assert.True(ReplayLights(g)[0]);
         g.RunUntil(() => watch.Over, 60, "the watch to reach the ride's end");
         Assert.Equal(ended, Pose());
+        // The level's board or failed panel stands frozen on its first frame: the end card covers it.
+        g.Session.Step();
+        Assert.True(watch.Hud!.EndCardShown);
 
         g.Tap(Key.Escape);
         g.RunUntil(() => g.Scene == GameCatalogue.MenuScene && MenuManager.instance is { IsLevelGridShown: true }, 20, "the level grid");

@@ -9,13 +9,18 @@ namespace Ridgeflip;
 /// <summary>
 /// What the screen shows while a ride is watched: a banner with the ride, its clock and the speed, a light per
 /// control that is lit while the ride holds it, and the keys of the watch. A clear layer over the whole screen
-/// takes the pointer, so no button of the level under it can be pressed into the ride.
+/// takes the pointer, so no button of the level under it can be pressed into the ride. Once the ride has ended,
+/// a dark card covers the level: its board stands frozen on the frame the ride ended in, its stars not yet in
+/// and its total at nothing (for a rider with every bike, behind the overlay of an advertisement it was about
+/// to ask for), and the banner, moved down to the middle of the card out of the way of the banners of
+/// advertisements that level may have left up, already says how the ride went.
 /// </summary>
 public sealed class ReplayHud
 {
     private static readonly Rgba Lit = Rgba.Parse("#3FB25B");
     private static readonly Rgba Unlit = Rgba.Parse("#2A3344CC");
     private static readonly string[] LightNames = ["THROTTLE", "BRAKE", "LEAN BACK", "LEAN FWD", "JUMP"];
+    private static readonly Vector2 BannerSize = new(760, 150), BannerAt = new(0, -215), EndBannerAt = new(0, -60);
 
     private readonly ReplayWatch watch;
     private readonly Runtime runtime;
@@ -24,6 +29,7 @@ public sealed class ReplayHud
     private readonly Text state;
     private readonly Image[] lights = new Image[5];
     private SceneObject? row;
+    private SceneObject? endCard, banner;
     private string lastClock = "", lastState = "";
     private long jumpUntilFrame = -1;
 
@@ -48,6 +54,9 @@ public sealed class ReplayHud
         return on;
     }
 
+    /// <summary>True while the card that ends the watch covers the level.</summary>
+    public bool EndCardShown => endCard is { IsDestroyed: false } c && c.ActiveInHierarchy;
+
     /// <summary>The clock text now shown.</summary>
     public string ClockText => clock.Content;
 
@@ -64,8 +73,14 @@ public sealed class ReplayHud
         var blocker = UiKit.Rect(root.Transform, "PointerShield", new Vector2(0.5f, 0.5f), Vector2.Zero);
         blocker.GetComponent<UIRect>()!.Stretch();
         blocker.AddComponent<Image>().Color = new Rgba(0, 0, 0, 0);
+        var end = UiKit.Rect(root.Transform, "EndCard", new Vector2(0.5f, 0.5f), Vector2.Zero);
+        end.GetComponent<UIRect>()!.Stretch();
+        var endImage = end.AddComponent<Image>();
+        endImage.Color = new Rgba(14, 21, 34, 255);
+        endImage.RaycastTarget = false;
+        end.SetActive(false);
 
-        var banner = UiKit.Rect(root.Transform, "Banner", new Vector2(0.5f, 1f), new Vector2(760, 150), new Vector2(0, -215));
+        var banner = UiKit.Rect(root.Transform, "Banner", new Vector2(0.5f, 1f), BannerSize, BannerAt);
         var bg = banner.AddComponent<Image>();
         bg.Color = UiKit.Panel;
         bg.CornerRadius = 26;
@@ -78,7 +93,7 @@ public sealed class ReplayHud
         var state = UiKit.Label(banner.Transform, "Speed", "", 40, new Vector2(0.5f, 0.5f), new Vector2(260, 64), new Vector2(230, -14), bold: true);
         state.Color = UiKit.Accent;
 
-        var hud = new ReplayHud(rt, watch, root, clock, state);
+        var hud = new ReplayHud(rt, watch, root, clock, state) { endCard = end, banner = banner };
         var row = hud.row = UiKit.Rect(root.Transform, "InputLights", new Vector2(0.5f, 0f), new Vector2(1100, 90), new Vector2(0, 330));
         for (int i = 0; i < LightNames.Length; i++)
         {
@@ -108,8 +123,12 @@ public sealed class ReplayHud
         if (c != lastClock) { clock.Content = c; lastClock = c; }
         string s = watch.Over ? "END" : watch.Paused ? "PAUSED" : watch.Speed.ToString("0.#", CultureInfo.InvariantCulture) + "×";
         if (s != lastState) { state.Content = s; lastState = s; }
-        // Once the ride has ended the level's own board shows; the lights would only cover it.
         if (row != null && row.ActiveSelf == watch.Over) row.SetActive(!watch.Over);
+        if (endCard != null && endCard.ActiveSelf != watch.Over)
+        {
+            endCard.SetActive(watch.Over);
+            banner?.GetComponent<UIRect>()?.Place(watch.Over ? new Vector2(0.5f, 0.5f) : new Vector2(0.5f, 1f), BannerSize, watch.Over ? EndBannerAt : BannerAt);
+        }
         var on = LitNow();
         for (int i = 0; i < lights.Length; i++) lights[i].Color = on[i] ? Lit : Unlit;
     }
