@@ -216,6 +216,34 @@ public class PauseAndCommandTests
     }
 
     [Theory]
+    [InlineData("pause")]  // Enter on the pause panel resumes
+    [InlineData("failed")] // on the failed dialog it retries
+    [InlineData("board")]  // on the completion board it goes on to the next level
+    public void Enter_answers_each_level_panel_with_its_main_button(string panel)
+    {
+        using var g = Level.Start(panel == "board" ? File.ReadAllText(Path.Combine(RidgeflipGame.DefaultContentRoot, "reference", "03.input")) : null);
+        var gm = GameManager.instance!;
+        if (panel == "pause")
+        {
+            g.Tap(Ridgeflip.Engine.Core.Key.Escape);
+            Assert.True(gm.IsPaused);
+            g.Tap(Ridgeflip.Engine.Core.Key.Enter);
+            Assert.False(gm.IsPaused);
+            return;
+        }
+        if (panel == "failed")
+        {
+            Level.Crash(g);
+            Level.RunClosingAds(g, () => gm.LevelFailedPanelDialogbox!.ActiveInHierarchy, 8, "the failed dialog");
+        }
+        else Level.RunClosingAds(g, () => gm.done && gm.LC_CompleteDialogbox!.ActiveInHierarchy, 60, "the completion board");
+        int loads = g.Rt.Scenes.LoadCount;
+        g.Tap(Ridgeflip.Engine.Core.Key.Enter);
+        g.RunUntil(() => g.Rt.Scenes.LoadCount > loads, 2, "the scene Enter asked for");
+        Assert.Equal(panel == "board" ? 4 : 3, g.Scene);
+    }
+
+    [Theory]
     [InlineData("Home")]
     [InlineData("Retry")]
     public void Home_and_retry_from_the_pause_panel_leave_the_attempt(string command)

@@ -51,6 +51,11 @@ public sealed class Button : Component
     public float PressScale = 0.94f;
     /// <summary>Scale while the keys or the pad have the focus on it.</summary>
     public float FocusScale = 1.07f;
+    /// <summary>
+    /// The main action of its screen: Enter or the pad's bottom face button clicks it while no button has the
+    /// focus, so a dialog's obvious answer needs no Tab first.
+    /// </summary>
+    public bool IsDefault;
 
     /// <summary>Calls made when a press and release both happen over the button.</summary>
     public List<UIBinding> OnClick = new();

@@ -351,7 +351,8 @@ public sealed class UISystem : IRuntimeSystem
     /// <summary>
     /// The button the keys have put the focus on, or null. Arrow keys and the pad's directions move it to the
     /// nearest button that way, Tab and Shift+Tab step through the buttons in reading order, and Enter or the
-    /// pad's bottom face button clicks it. Only buttons a click at their centre would reach count (nothing
+    /// pad's bottom face button clicks it (or, with nothing focused, the reachable button marked
+    /// <see cref="Button.IsDefault"/>). Only buttons a click at their centre would reach count (nothing
     /// covers them, no scroll view clips them), on canvases that are <see cref="Canvas.Navigable"/>. The focused
     /// button shows as hovered; moving the mouse hands control back to the pointer.
     /// </summary>
@@ -403,13 +404,18 @@ public sealed class UISystem : IRuntimeSystem
                 else focused = Nearest(focused, dir) ?? focused;
             }
         }
-        if (focused == null) return;
-        if (pad ? e.Pad == PadButton.South : e.Key == Key.Enter)
+        bool confirm = pad ? e.Pad == PadButton.South : e.Key == Key.Enter;
+        if (!confirm) return;
+        var target = focused;
+        if (target == null)
         {
-            if (!focused.IsHeld) Enqueue(focused, ButtonEvent.Press);
-            Enqueue(focused, ButtonEvent.Release);
-            Enqueue(focused, ButtonEvent.Click);
+            CollectCandidates();
+            target = candidates.Find(static b => b.IsDefault);
         }
+        if (target == null) return;
+        if (!target.IsHeld) Enqueue(target, ButtonEvent.Press);
+        Enqueue(target, ButtonEvent.Release);
+        Enqueue(target, ButtonEvent.Click);
     }
 
     private static Vector2 Centre(Button b) => b.Owner.GetComponent<UIRect>() is { } r ? r.ScreenRect.Center : new Vector2(float.NaN);

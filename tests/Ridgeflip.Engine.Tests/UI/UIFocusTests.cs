@@ -78,3 +78,48 @@ public class UIFocusTests
         Assert.NotSame(ok, ui.UI.FocusedButton);
     }
 }
+
+public class UIDefaultButtonTests
+{
+    private static void Tap(UIScene ui, Key k)
+    {
+        ui.Rt.Input.SetKey(k, true); ui.Frame();
+        ui.Rt.Input.SetKey(k, false); ui.Frame();
+    }
+
+    public static TheoryData<string, string[]> Cases => new()
+    {
+        // Nothing focused: Enter answers with the screen's main button.
+        { "none", ["Ok:press", "Ok:release", "Ok:click"] },
+        // A button the keys have focused is what Enter means, default or not.
+        { "focused", ["Cancel:press", "Cancel:release", "Cancel:click"] },
+        // A default button under a veil is not on the screen the player sees: Enter does nothing.
+        { "covered", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Enter_with_nothing_focused_clicks_the_reachable_default_button(string setup, string[] expected)
+    {
+        using var ui = new UIScene();
+        var cancel = ui.Button("Cancel", new Vector2(-200, 0));
+        var ok = ui.Button("Ok", new Vector2(200, 0));
+        ok.IsDefault = true;
+        if (setup == "covered")
+        {
+            var veilCanvas = new SceneObject("VeilCanvas");
+            veilCanvas.AddComponent<Canvas>().SortOrder = 3;
+            var veil = ui.Rect("Veil", veilCanvas, Vector2.Zero, Vector2.Zero);
+            veil.GetComponent<UIRect>()!.Stretch();
+            veil.AddComponent<Image>();
+        }
+        ui.Frame();
+        if (setup == "focused")
+        {
+            Tap(ui, Key.Tab);
+            Assert.Same(cancel, ui.UI.FocusedButton);
+        }
+        Tap(ui, Key.Enter);
+        Assert.Equal(expected, ui.Events);
+    }
+}
