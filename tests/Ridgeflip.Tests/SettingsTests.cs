@@ -123,6 +123,24 @@ public class SettingsTests
         Assert.True(menu.menuPanel!.ActiveSelf);
         Assert.False(menu.exitPanel!.ActiveSelf);
     }
+
+    [Fact]
+    public void Esc_over_the_whats_new_notes_opened_from_the_settings_closes_the_notes_first()
+    {
+        using var g = new GameRun();
+        var menu = OpenSettings(g);
+        Assert.True(g.Click("WhatsNewLink"));
+        var news = MM_WhatsNewPopUp.instance!;
+        Assert.True(news.IsOpen);
+        g.Tap(Key.Escape);
+        g.Session.Step();
+        Assert.False(news.IsOpen);
+        Assert.True(menu.IsSettingsOpen);
+        g.Tap(Key.Escape);
+        g.Session.Step();
+        Assert.False(menu.IsSettingsOpen);
+        Assert.True(menu.menuPanel!.ActiveSelf);
+    }
 }
 
 public class LevelSettingsTests

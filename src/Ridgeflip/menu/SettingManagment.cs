@@ -75,7 +75,10 @@ public class SettingManagment : Component
         if (KeyBindingPanel.Capturing) return;
         var input = Runtime.Input;
         // Esc steps back out of the settings, wherever they were opened from.
-        if ((input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East)) && !Ads_manager.HoldsKeys) Close();
+        if (!(input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East)) || Ads_manager.HoldsKeys) return;
+        // The what's-new notes open from here and stand over the panel: the first Esc is theirs.
+        if (MM_WhatsNewPopUp.instance is { IsOpen: true } news) { news.Close(); return; }
+        Close();
     }
 
     // Wired by the layout.
