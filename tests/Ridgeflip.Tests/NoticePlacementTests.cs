@@ -46,4 +46,31 @@ public class NoticePlacementTests
             .Select(b => b.Owner.Path).ToList();
         Assert.True(covered.Count == 0, $"the notice at {area} covers {string.Join(", ", covered)}");
     }
+
+    [Fact]
+    public void The_menus_no_video_and_no_network_notices_are_boxes_that_keep_apart()
+    {
+        using var g = new GameRun(options: HostOptions.Parse(["--headless", "--ads", "nofill", "--run-for", "300"], new RidgeflipGame().ExtraOptions));
+        var menu = g.ReachMenu();
+        g.RunUntil(() => !Ads_manager.instance!.IsLoadingShown, 5, "the revealed menu");
+        // No video shows every no-video notice at once; the no-network one shows alone.
+        foreach (var notices in new[] { menu.notAvailableRew, menu.InternetNotices })
+        {
+            Assert.NotEmpty(notices);
+            foreach (var n in notices) n.SetActive(true);
+            g.Session.Step();
+            var screen = g.Rt.ScreenSize;
+            var boxes = notices.Select(n => (n.Path, Rects: n.GetComponentsInChildren<Image>().Select(i => i.Owner.GetComponent<UIRect>()!.ScreenRect).ToList())).ToList();
+            foreach (var (path, rects) in boxes)
+            {
+                Assert.NotEmpty(rects);
+                // A backdrop over the whole window would hide the screen behind a one-line message.
+                Assert.All(rects, r => Assert.True(r.Width * r.Height < screen.X * screen.Y / 4, $"{path} draws over {r}"));
+            }
+            for (int a = 0; a < boxes.Count; a++)
+                for (int b = a + 1; b < boxes.Count; b++)
+                    Assert.False(boxes[a].Rects.Any(x => boxes[b].Rects.Any(y => Overlap(x, y))), $"{boxes[a].Path} and {boxes[b].Path} are drawn over each other");
+            foreach (var n in notices) n.SetActive(false);
+        }
+    }
 }
