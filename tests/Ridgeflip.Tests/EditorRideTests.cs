@@ -72,7 +72,7 @@ public class EditorRideTests
     }
 
     [Fact]
-    public void Leaving_a_test_rides_board_for_the_editor_leaves_no_advertisement_over_the_editor()
+    public void A_test_ride_and_its_board_show_no_advertisement_and_leave_none_over_the_editor()
     {
         using var d = new TempDir();
         var options = HostOptions.Parse(["--headless", "--ads", "fill", "--run-for", "600"], new RidgeflipGame().ExtraOptions);
@@ -85,17 +85,25 @@ public class EditorRideTests
         g.RunUntil(() => g.Scene == EditorSession.Scene && TrackEditor.Current != null, 10, "the editor");
         TrackEditor.Current!.StartTestRide(fromCursor: false, record: false);
         g.RunUntil(() => Clear() && g.Scene == UserTrackLevel.Scene && Car_Controller.isControllable, 20, "the test ride");
+        var ads = Ads_manager.instance!;
+        // Advertisements fill in this run, so a level's board would come with an interstitial or a banner.
+        bool Shown() => ads.LoadingAds!.ActiveSelf || Ads_manager.HoldsKeys
+            || ads.bannerView is { IsVisible: true } || ads.BannerViewMedium is { IsVisible: true };
         BikeInput.Set(ControlSource.Script, BikeControl.Throttle, true);
-        // The board comes with its advertisements: a banner beside it, wanted until something hides it.
-        g.RunUntil(() => Clear() && GameManager.instance is { LevelCompletepanel.ActiveSelf: true }, 90, "the board");
+        g.RunUntil(() => Shown() || GameManager.instance is { LevelCompletepanel.ActiveSelf: true }, 90, "the board");
         BikeInput.Set(ControlSource.Script, BikeControl.Throttle, false);
-        g.RunUntil(() => Clear() && Ads_manager.MediumBanner == MediumBanner_LastStage.Show, 10, "the board's banner");
+        for (int frame = 0; frame < 180 && !Shown(); frame++) g.Session.Step();
+        Assert.False(Shown(), "an advertisement showed over the test ride or its board");
         g.Tap(Key.Escape);
         g.RunUntil(() => g.Scene == EditorSession.Scene && TrackEditor.Current != null, 10, "the editor again");
-        // Whatever advertisement closes over the editor, nothing brings the board's banner back there.
-        for (int frame = 0; frame < 120; frame++) { Clear(); g.Session.Step(); }
+        for (int frame = 0; frame < 120; frame++) g.Session.Step();
         Assert.Equal(MediumBanner_LastStage.Hide, Ads_manager.MediumBanner);
-        Assert.False(Ads_manager.instance!.LoadingAds!.ActiveSelf, "the advertisement's overlay stayed over the editor");
+        Assert.False(Shown(), "an advertisement stood over the editor");
+
+        // Back in the menu the advertising is as it was.
+        g.Tap(Key.Escape);
+        g.RunUntil(() => Clear() && g.Scene == GameCatalogue.MenuScene && MenuManager.TakesPresses(g.Rt), 20, "the menu again");
+        g.RunUntil(() => ads.bannerView is { IsVisible: true }, 20, "the menu's banner");
     }
 
     [Fact]

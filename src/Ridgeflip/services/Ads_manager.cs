@@ -341,6 +341,13 @@ public partial class Ads_manager : Component, ISecondaryNetworkListener
         }
     }
 
+    /// <summary>
+    /// True while nothing may be advertised: a test ride from the track editor is the player's own work, so its
+    /// board and pauses offer no interstitial and no banner shows over it. The flows that would have shown one
+    /// go on as they do when none is loaded.
+    /// </summary>
+    public static bool Quiet => TestRide.Active;
+
     // ---- banners --------------------------------------------------------------------------------
 
     /// <summary>Shows the small banner at <paramref name="position"/>, creating and loading it the first time.</summary>
@@ -348,6 +355,7 @@ public partial class Ads_manager : Component, ISecondaryNetworkListener
     {
         try
         {
+            if (Quiet) return;
             if (bannerView != null)
             {
                 bannerView.SetPosition(position);
@@ -382,6 +390,7 @@ public partial class Ads_manager : Component, ISecondaryNetworkListener
     {
         try
         {
+            if (Quiet) return;
             if (BannerViewMedium != null)
             {
                 BannerViewMedium.Show();
@@ -480,7 +489,7 @@ public partial class Ads_manager : Component, ISecondaryNetworkListener
 
     private string UnitOf(Slot s) => s switch { Slot.Splash => _ads_Interstitial_Splash, Slot.Regular => _ads_Interstitial, _ => _ads_Interstitial_LevelFailed };
 
-    private bool IsReady(Slot s) => Get(s) is { } ad && ad.CanShowAd();
+    private bool IsReady(Slot s) => !Quiet && Get(s) is { } ad && ad.CanShowAd();
 
     private void Request(Slot slot)
     {
@@ -540,7 +549,7 @@ public partial class Ads_manager : Component, ISecondaryNetworkListener
     public bool IsCrossPromoInterstitialLoaded => CrossPromo.IsInterstitialLoaded || CrossPromo.IsInterstitialVideoLoaded;
 
     /// <summary>The test level play uses before it offers an interstitial: the regular or splash slot, the secondary network's or a cross-promotion one.</summary>
-    public bool IsAnyInterstitialReady => isIntertial_AdsReady() || isSplashIntertial_AdsReady() || IsSecondInterstitalLoaded || IsCrossPromoInterstitialLoaded;
+    public bool IsAnyInterstitialReady => !Quiet && (isIntertial_AdsReady() || isSplashIntertial_AdsReady() || IsSecondInterstitalLoaded || IsCrossPromoInterstitialLoaded);
 
     /// <summary>Shows the splash interstitial if it is ready.</summary>
     public void ShowInterstial_Splash()
