@@ -67,11 +67,11 @@ public static class HudTexts
         return value.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Makes the texts of a count from <paramref name="step"/> up to <paramref name="end"/> in steps of <paramref name="step"/>, and of the end itself.</summary>
+    /// <summary>Makes the texts of a count from 0 up to <paramref name="end"/> in steps of <paramref name="step"/>, and of the end itself.</summary>
     public static void PrepareCount(int end, int step)
     {
         if (end < 0 || step <= 0 || end / step > 1000) return;
-        for (int v = step; v < end; v += step) Keep(v);
+        for (int v = 0; v < end; v += step) Keep(v);
         Keep(end);
 
         static void Keep(int v)

@@ -77,6 +77,8 @@ public class RaceFlow : Component
     protected override void Start()
     {
         // The play controller's race fields are the panels of this race.
+        RematchAsk();
+        HudTexts.PrepareCount((int)MathF.Ceiling(offerSeconds), 1);
         var gm = GameManager.instance;
         if (gm == null) return;
         gm.go_321 ??= go_321;
@@ -134,7 +136,7 @@ public class RaceFlow : Component
         {
             offerLeft -= dt;
             int left = Math.Max(0, (int)MathF.Ceiling(offerLeft));
-            if (offerSecondsText != null && left != shownOffer) offerSecondsText.Content = (shownOffer = left).ToString(CultureInfo.InvariantCulture);
+            if (offerSecondsText != null && left != shownOffer) offerSecondsText.Content = HudTexts.Number(shownOffer = left);
             if (offerLeft <= 0) GameManager.instance?.RematchDialogboxTimmer();
         }
     }
@@ -198,14 +200,23 @@ public class RaceFlow : Component
 
     // ---- rematch ------------------------------------------------------------------------------------
 
+    private string? rematchAsk, rematchAskOf;
+
+    // The question names the opponent of this race; it is made as the race starts and again only for another name.
+    private string RematchAsk()
+    {
+        string name = Prefs.GetString("opponentName");
+        if (rematchAsk == null || rematchAskOf != name) { rematchAskOf = name; rematchAsk = "'" + name + "' is asking for a match. Do you want to accept ? "; }
+        return rematchAsk;
+    }
+
     /// <summary>The opponent asks for a rematch.</summary>
     public void RematchDialogbox()
     {
-        if (RematechDialogText != null)
-            RematechDialogText.Content = "'" + Prefs.GetString("opponentName") + "' is asking for a match. Do you want to accept ? ";
+        if (RematechDialogText != null) RematechDialogText.Content = RematchAsk();
         offerLeft = offerSeconds;
         shownOffer = (int)MathF.Ceiling(offerSeconds);
-        if (offerSecondsText != null) offerSecondsText.Content = shownOffer.ToString(CultureInfo.InvariantCulture);
+        if (offerSecondsText != null) offerSecondsText.Content = HudTexts.Number(shownOffer);
         RematechDialogbox?.SetActive(true);
     }
 

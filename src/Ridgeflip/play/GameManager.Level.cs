@@ -291,6 +291,7 @@ public partial class GameManager
             // The boards a ride ends on build their widgets now, so the frame that opens one does not stutter.
             foreach (var board in (ReadOnlySpan<SceneObject?>)[LevelCompletepanel, LC_CompleteDialogbox, LevelFailedPanel, LevelFailedPanelDialogbox])
                 if (board != null) Runtime.WakeHidden(board);
+            CompletedCaption();
             Invoke(nameof(LessImportantInilization), 1.5f);
         }
         catch (Exception ex)
