@@ -48,10 +48,40 @@ public sealed class Slider : Component
         Changed?.Invoke(value);
     }
 
+    private Button? pressSource;
+
+    /// <inheritdoc />
+    protected internal override void Start()
+    {
+        // A quick click can go down and up between two frames, so the button is never seen held: its press
+        // still puts the value where the pointer went down.
+        pressSource = GetComponent<Button>();
+        if (pressSource != null) pressSource.Pressed += OnPressed;
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnDestroy()
+    {
+        if (pressSource != null) pressSource.Pressed -= OnPressed;
+        pressSource = null;
+    }
+
     /// <inheritdoc />
     protected internal override void Update()
     {
-        if (GetComponent<Button>() is not { IsHeld: true, Interactable: true } || GetComponent<UIRect>() is not { } rect) return;
+        if (GetComponent<Button>() is not { IsHeld: true }) return;
+        FollowPointer();
+    }
+
+    // Only the mouse says where: a press from the keys leaves the value where it is.
+    private void OnPressed()
+    {
+        if (Runtime.Input.MousePressed) FollowPointer();
+    }
+
+    private void FollowPointer()
+    {
+        if (GetComponent<Button>() is not { Interactable: true } || GetComponent<UIRect>() is not { } rect) return;
         var r = rect.ScreenRect;
         if (r.Width <= 0) return;
         float t = Math.Clamp((Runtime.Input.MousePosition.X - r.X) / r.Width, 0f, 1f);

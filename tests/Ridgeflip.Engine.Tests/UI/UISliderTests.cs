@@ -41,4 +41,23 @@ public class UISliderTests
         Assert.Equal(sink.Heard.Count, sink.Heard.Distinct().Count()); // only changes are reported
         Assert.Equal(7, slider.OnValueChanged[0].FloatArg); // the binding keeps its own constant
     }
+
+    [Fact]
+    public void A_click_that_goes_down_and_up_between_two_frames_still_sets_the_value()
+    {
+        using var ui = new UIScene();
+        var o = ui.Rect("Effects", null, new Vector2(0.5f, 0.5f), new Vector2(400, 40));
+        o.AddComponent<Image>();
+        o.AddComponent<Button>();
+        var slider = o.AddComponent<Slider>();
+        slider.Value = 1f;
+        ui.Frame();
+        var r = o.GetComponent<UIRect>()!.ScreenRect;
+        var at = new Vector2(r.X + r.Width * 0.25f, r.Center.Y);
+        ui.Rt.Input.MousePosition = at;
+        ui.Rt.Input.SetMouse(true, at);
+        ui.Rt.Input.SetMouse(false, at);
+        ui.Frame();
+        Assert.Equal(0.25f, slider.Value, 3);
+    }
 }
