@@ -29,6 +29,26 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly System.Diagnostics.Stopwatch drawClock = new();
     private readonly PhaseClock phases = new();
     private RenderTexture2D sceneTarget;
+    private readonly Shader stretch;
+
+    // The stretch of the 3D target over the window samples and writes, and nothing more: raylib's own shader
+    // would multiply every pixel by a tint and a vertex colour that are white here, a tenth of the pass's cost.
+    private const string StretchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 uv;
+        void main() { uv = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string StretchFragment = """
+        #version 330
+        in vec2 uv;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, uv); }
+        """;
     private Runtime? lastRuntime;
     private UISystem? ui;
     private string? pendingShot;
@@ -47,6 +67,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         uiCache = new UICache(measurer);
 
         scene = new SceneDrawer();
+        var shader = Raylib.LoadShaderFromMemory(StretchVertex, StretchFragment);
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) stretch = shader;
         if (PhaseClock.Enabled) { scene.Phases = phases; uiCache.Phases = phases; }
     }
 
@@ -122,8 +144,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
             // during this pass, by a shader, was tried: it cost as much as the blended copy of their tiles after.)
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
+            if (stretch.Id != 0) Raylib.BeginShaderMode(stretch);
             Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
             Rlgl.DrawRenderBatchActive();
+            if (stretch.Id != 0) Raylib.EndShaderMode();
             Rlgl.EnableColorBlend();
             calls++;
             phases.Mark("upscale");
@@ -153,6 +177,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private void DrawScene(Runtime runtime, Camera? camera, int w, int h, ref int calls)
     {
         if (camera == null) Raylib.ClearBackground(Color.Black);
+        else if (camera.UseSkyGradient && w > 0 && h > 0)
+        {
+            // The sky is drawn over every pixel the scene leaves uncovered, so only depth needs clearing: on a
+            // software rasteriser a clear is a write of every pixel. (Stencil goes with it: depth and stencil share
+            // their words, and clearing one alone is a masked write of each.)
+            Rlgl.DrawRenderBatchActive();
+            GlClear(GlDepthBufferBit | GlStencilBufferBit);
+        }
         else Raylib.ClearBackground(ToColor(camera.UseSkyGradient ? camera.SkyBottom : camera.ClearColor));
         // A minimised window has no area; a projection for it would divide by zero.
         if (camera != null && w > 0 && h > 0)
@@ -164,6 +196,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             phases.Tally("vertices", scene.VerticesSent);
         }
     }
+
+    private const uint GlDepthBufferBit = 0x100, GlStencilBufferBit = 0x400;
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")] private static extern void GlClear(uint mask);
 
     private void EnsureSceneTarget(int sw, int sh)
     {
@@ -288,6 +323,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (!Raylib.IsWindowReady()) return;
         scene.Dispose();
         uiCache.Dispose();
+        if (stretch.Id != 0) Raylib.UnloadShader(stretch);
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
     }
 }

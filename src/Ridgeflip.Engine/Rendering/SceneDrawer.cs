@@ -520,8 +520,10 @@ internal static class LitShader
         }
         """;
 
-    // Without a shadow map the two parts of the light add up already in the vertex stage: fewer values to
-    // interpolate across every pixel.
+    // Without a shadow map the two parts of the light add up already in the vertex stage, and the fog is mixed
+    // in there too: one colour to interpolate across every pixel, which the fragment stage passes on as it is.
+    // (Across a triangle this mixes the interpolated light and fog rather than interpolating each apart; on
+    // low-poly faces the two cannot be told apart.)
     public const string PlainVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -537,10 +539,10 @@ internal static class LitShader
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 viewPos;
+        uniform vec3 fogColor;
         uniform float fogDensity;
         uniform float bakedSun;
-        out vec4 lit;
-        out float fogAmount;
+        out vec4 shaded;
         void main()
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -550,23 +552,22 @@ internal static class LitShader
             float toSun = dot(n, -lightDir);
             vec3 light = ambientColor * (0.8 + 0.2 * n.y) * (1.0 - vertexTangent.x)
                 + lightColor * max(toSun, 0.0) * (1.0 - bakedSun * vertexTangent.y);
-            lit = vec4(mix(base.rgb * light, base.rgb, glow), base.a);
+            vec3 lit = mix(base.rgb * light, base.rgb, glow);
             float dist = length(viewPos - world);
             float fd = fogDensity * dist;
-            fogAmount = clamp((1.0 - exp(-fd * fd)) * (1.0 - glow), 0.0, 1.0);
+            float fogAmount = clamp((1.0 - exp(-fd * fd)) * (1.0 - glow), 0.0, 1.0);
+            shaded = vec4(mix(lit, fogColor, fogAmount), base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string Fragment = """
         #version 330
-        in vec4 lit;
-        in float fogAmount;
-        uniform vec3 fogColor;
+        in vec4 shaded;
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(mix(lit.rgb, fogColor, fogAmount), lit.a);
+            finalColor = shaded;
         }
         """;
 
