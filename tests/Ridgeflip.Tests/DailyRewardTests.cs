@@ -121,6 +121,7 @@ public class DailyRewardTests
         Assert.False(d.rewardAvailIcon!.ActiveSelf);
         d.RewardButton();
         Assert.Equal(("DAILY", "ALL 7 DAYS REWARD CLAIMED"), (d.dailyRewardDayText!.Content, d.rewardText!.Content));
+        Assert.False(NextRewardCaption(g).Owner.ActiveInHierarchy); // no "next reward" over nothing
         d.ClaimYourReward();
         Assert.Equal((1234, 7), (g.Store.GetInt("Coins"), g.Store.GetInt("Day")));
     }
@@ -136,7 +137,11 @@ public class DailyRewardTests
         d.Browse(0.3f);
         Assert.Equal(("DAY - 3 ", "CAR 4 ", 2), (d.dailyRewardDayText!.Content, d.rewardText!.Content, d.counter));
         Assert.Equal(timerShown, d.timer!.Owner.ActiveSelf);
+        Assert.Equal(timerShown, NextRewardCaption(g).Owner.ActiveInHierarchy);
     }
+
+    private static Engine.UI.Text NextRewardCaption(GameRun g) =>
+        g.Rt.FindAll<Engine.UI.Text>(includeInactive: true).Single(t => t.Content == "NEXT REWARD");
 
     [Theory]
     [InlineData("")]

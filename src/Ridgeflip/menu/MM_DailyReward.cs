@@ -520,9 +520,10 @@ internal static class DailyRewardLayout
             d.ticks[i] = tick;
         }
 
-        var next = UiKit.Label(box, "NextIn", "NEXT REWARD", 30, Centre, new Vector2(500, 50), new Vector2(-330, -250), bold: true);
-        next.Color = Rgba.Parse("#8C96A8");
         d.timer = UiKit.Label(box, "Timer", "", 54, Centre, new Vector2(400, 70), new Vector2(-330, -310), bold: true);
+        // The caption belongs to the countdown: it goes when the countdown does (another card browsed, the week done).
+        var next = UiKit.Label(d.timer.Owner.Transform, "NextIn", "NEXT REWARD", 30, Centre, new Vector2(500, 50), new Vector2(0, 60), bold: true);
+        next.Color = Rgba.Parse("#8C96A8");
         var claim = SettingsLayout.Btn(box, "ClaimReward", "CLAIM", new Vector2(330, -290), new Vector2(380, 110), d.ClaimAndConfirm, Rgba.Parse("#3FB25B"), 48);
         Attention(claim.Owner);
         d.claimRewardBtn = claim.Owner;
