@@ -18,6 +18,8 @@ public class GhostTests
     {
         /// <summary>Both bikes' poses in the frame the player's bike finished.</summary>
         public Sample? PlayerFinish, GhostFinish;
+        /// <summary>The board's clock as each checkpoint (0: the finish) was passed.</summary>
+        public Dictionary<int, double> Board { get; } = new();
     }
 
     /// <summary>
@@ -51,11 +53,13 @@ public class GhostTests
             {
                 seen = cp;
                 run.Player.Add(new Sample(cp, recorder.RideTime, body.Transform.Position, Car_Controller.instance.Pitch));
+                run.Board[cp] = GameManager.currentTimer;
                 if (race.Ghost?.body is { } gb) run.Ghost.Add(new Sample(cp, recorder.RideTime, gb.Transform.Position, race.Ghost.Pitch));
             }
             if (run.PlayerFinish == null && GameManager.instance is { isFinished: true })
             {
                 run.PlayerFinish = new Sample(0, recorder.RideTime, body.Transform.Position, Car_Controller.instance.Pitch);
+                run.Board[0] = GameManager.currentTimer;
                 if (race.Ghost?.body is { } gb) run.GhostFinish = new Sample(0, recorder.RideTime, gb.Transform.Position, race.Ghost.Pitch);
             }
             // The gap on screen as it appears (the last one stays up until its time runs out).
@@ -201,6 +205,8 @@ public class GhostTests
     {
         using var d = new TempDir();
         var revived = new Dictionary<long, (Vector3, float)>();
+        // The board's clock of the revived attempt at each checkpoint passed after the revive.
+        var board = new Dictionary<int, double>();
         Vector3 spawned;
         var input = d.File("revive.input");
         File.WriteAllText(input, "scene 3\n2.5 press throttle\nscene 3\n3.0 press throttle\n");
@@ -216,6 +222,7 @@ public class GhostTests
             {
                 var bike = Car_Controller.instance!;
                 revived[StepOf(recorder.RideTime)] = (bike.body!.Transform.Position, bike.Pitch);
+                if (Checkpoint.lastCheckPoint > 1) board.TryAdd(Checkpoint.lastCheckPoint, GameManager.currentTimer);
                 return GameManager.Outcome == "finished";
             }, 90, "the finish after the revive");
             recorder.Store!.Flush();
@@ -235,11 +242,9 @@ public class GhostTests
         Assert.Contains(wake, next.GhostTrace.Keys);
         foreach (var t in best.Checkpoints.Select(c => c.Time).Append(best.Time - best.Before))
             Assert.Equal(revived[StepOf(t)], next.GhostTrace[wake + StepOf(t)]);
-        foreach (var (number, time) in best.Checkpoints)
-        {
-            var mine = next.Player.Single(p => p.Checkpoint == number);
-            Assert.Equal(mine.Time - (best.Before + time), next.Gaps.Single(gp => gp.Checkpoint == number).Gap, 9);
-        }
+        // On the board's clock, which the revived attempt carried over its revive and started again at its throttle.
+        foreach (var (number, _) in best.Checkpoints)
+            Assert.Equal(next.Board[number] - board[number], next.Gaps.Single(gp => gp.Checkpoint == number).Gap, OneFrameAndStep);
         // The checkpoint the revive went on from was passed before it: the best has no time there to compare.
         Assert.DoesNotContain(next.Gaps, gp => gp.Checkpoint == best.Revived!.lastCheckPoint);
     }
@@ -274,42 +279,55 @@ public class GhostTests
         Assert.Contains(StepOf(12.5), next.GhostTrace.Keys);
     }
 
+    // The board's clock runs in frames and the checkpoints in physics steps: the two readings of one moment differ by
+    // less than a frame and a step.
+    private const double OneFrameAndStep = 1.0 / 60 + 0.02;
+
     public static TheoryData<double, double> Starts => new()
     {
-        // The second ride sets off 1.2 s after the best one: behind at every checkpoint.
+        // The best ride sat at the start for 3 s before its first throttle, the second set off at once: level on
+        // the board's clock, not 3 s ahead.
+        { 3, 0 },
+        // The second ride waits 1.2 s at the start: no slower for it on the board.
         { 0, 1.2 },
-        // The best ride set off 0.8 s late, the second on time: ahead, and it becomes the new best.
-        { 0.8, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Starts))]
-    public void The_gap_at_each_checkpoint_is_the_difference_of_the_two_times_and_the_ghost_is_where_the_best_was_then(double bestLate, double nextLate)
+    public void The_gaps_are_taken_on_the_board_clock_so_a_wait_at_the_start_counts_for_neither_ride(double bestLate, double nextLate)
     {
         using var d = new TempDir();
         var best = Ride(d, "1:2", Later(Reference("04.input"), bestLate));
         var next = Ride(d, "1:2", Later(Reference("04.input"), nextLate));
 
         Assert.Equal(best.Player.Count, next.Player.Count);
+        Assert.True(next.Player.Count >= 2, $"the ride passed {next.Player.Count} checkpoints");
         for (int i = 0; i < next.Player.Count; i++)
         {
             var mine = next.Player[i];
             var gap = next.Gaps.Single(gp => gp.Checkpoint == mine.Checkpoint);
-            double expected = mine.Time - best.Player[i].Time;
-            Assert.Equal(expected, gap.Gap, 9);
-            Assert.Equal(GhostRace.GapText(expected), gap.Text);
-            Assert.StartsWith(nextLate > bestLate ? "+" : "-", gap.Text);
-            // Where the best ride's bike was at the moment this ride reached the checkpoint.
+            Assert.Equal(next.Board[mine.Checkpoint] - best.Board[mine.Checkpoint], gap.Gap, OneFrameAndStep);
+            // A bike that stood longer settles a little otherwise, so the rides are a few steps apart, no more.
+            Assert.InRange(gap.Gap, -0.15, 0.15);
+            Assert.Equal(GhostRace.GapText(gap.Gap), gap.Text);
+            // The ghost still rides the best ride as it went, wait and all: where it was at this moment of the scene.
             var ghost = next.Ghost[i];
             var (pos, pitch) = best.Trace[(long)Math.Round(mine.Time / 0.02)];
             Assert.Equal((pos, pitch), (ghost.Position, ghost.Pitch));
         }
-        // At the finish, the whole ride against the whole best ride; the better one is the best from now on.
-        var store = new ReplayStore(d.File("replays"));
-        var rides = store.Recent();
+        // At the finish, the two times the boards showed.
         var finish = next.Gaps.Single(gp => gp.Checkpoint == 0);
-        Assert.Equal(rides[0].Time - rides[1].Time, finish.Gap, 9);
-        Assert.Equal(Math.Min(rides[0].Time, rides[1].Time), store.Best(1, 2)!.Time);
+        Assert.Equal(next.Board[0] - best.Board[0], finish.Gap, OneFrameAndStep);
+        Assert.InRange(finish.Gap, -0.15, 0.15);
+        // Each kept ride, read back from its file, knows when its clock started and what its board showed.
+        var rides = new ReplayStore(d.File("replays")).Recent();
+        Assert.Equal(2, rides.Count);
+        foreach (var (ride, late, run) in new[] { (rides[1], bestLate, best), (rides[0], nextLate, next) })
+        {
+            Assert.NotNull(ride.ClockStarted);
+            Assert.Equal(2.5 + late, ride.ClockStep * 0.02, OneFrameAndStep);
+            Assert.Equal(run.Board[0], ride.BoardTime(0.02), OneFrameAndStep);
+        }
     }
 
     public static TheoryData<string, string> Levels => new()

@@ -177,6 +177,27 @@ public class KeptRideTests
         Assert.Equal(replaces ? (next.Outcome, next.Stars, next.Time) : (best.Outcome, best.Stars, best.Time), (kept.Outcome, kept.Stars, kept.Time));
     }
 
+    public static TheoryData<long?, (long, int)[], long> ClockStarts => new()
+    {
+        // As kept: the clock's own start, even where the throttle was held earlier (behind the goals panel).
+        { 180, [(0, 16), (40, 17)], 180 },
+        // A file kept before rides carried it: the first step the throttle drove, the one the clock starts with.
+        { null, [(0, 16), (150, 17), (200, 19)], 150 },
+        // Never throttled: the clock never ran, so from the scene's start.
+        { null, [(0, 16), (90, 18)], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClockStarts))]
+    public void A_kept_ride_read_back_knows_the_step_its_level_clock_started(long? kept, (long, int)[] drive, long step)
+    {
+        var ride = Replay.Parse((Kept("finished", 3, 30) with { ClockStarted = kept, Drive = drive }).Format());
+        Assert.Equal(kept, ride.ClockStarted);
+        Assert.Equal(step, ride.ClockStep);
+        // The board's time is the ride's less the wait for the clock.
+        Assert.Equal(30 - step * 0.02, ride.BoardTime(0.02), 9);
+    }
+
     [Fact]
     public void The_best_of_each_level_stays_while_only_the_last_twenty_others_are_kept()
     {
@@ -219,6 +240,9 @@ public class KeptRideTests
             // A starting place with a coordinate missing, or one that is no number: a ghost would set off from nowhere.
             ["ride-20990101-000000-0000010-1-02-finished.replay"] = text.Replace("# prefs", "# spawn 12.5,3\n# prefs"),
             ["ride-20990101-000000-0000011-1-02-finished.replay"] = text.Replace("# prefs", "# spawn 12.5,NaN,0\n# prefs"),
+            // A clock that started before the scene did, or at no step at all: the ghost's gaps would count from nowhere.
+            ["ride-20990101-000000-0000012-1-02-finished.replay"] = text.Replace("# prefs", "# clock -3\n# prefs"),
+            ["ride-20990101-000000-0000013-1-02-finished.replay"] = text.Replace("# prefs", "# clock soon\n# prefs"),
         };
         foreach (var (name, body) in damaged) File.WriteAllText(Path.Combine(store.Folder, name), body);
         File.WriteAllBytes(store.BestPath(1, 2), [0xFF, 0xFE, 0x00, 0x41]);

@@ -33,6 +33,8 @@ public sealed class GhostRace : IRuntimeSystem
     private SceneObject? holder;
     private GhostBike? ghost;
     private long steps;
+    // The step the player's level clock started in (-1 until it runs): gaps are taken on that clock, not the scene's.
+    private long clockStep = -1;
     private int lastCheckpoint;
     private bool finishShown;
     private Text? gapText;
@@ -97,6 +99,7 @@ public sealed class GhostRace : IRuntimeSystem
         ghost = null;
         gapText = null;
         steps = 0;
+        clockStep = -1;
         wakeStep = 0;
         placed = false;
         liftsCopied = false;
@@ -216,18 +219,22 @@ public sealed class GhostRace : IRuntimeSystem
         // Woken between two steps, so its first step is the first of the kept ride's drive.
         if (placed && steps == wakeStep && holder is { IsDestroyed: false, ActiveSelf: false }) holder.SetActive(true);
         if (!liftsCopied && ghost != null && holder is { IsDestroyed: false } h) liftsCopied = GhostPieces.AddLifts(h.Transform, ghost, ghostPieceLayer);
-        double now = steps * (double)dt;
+        if (clockStep < 0 && GameManager.instance is { isTimmerStart: true }) clockStep = steps;
+        // Both times on the board's clock, which starts at the first throttle: a best ride that sat at the start
+        // for a while was no quicker for it. The ghost rides beside a ride from the level's start only, so the
+        // player's clock here has nothing carried over from a revive.
+        double step = dt, now = clockStep < 0 ? 0 : (steps - clockStep) * step;
         int cp = Checkpoint.lastCheckPoint;
         if (cp > lastCheckpoint)
         {
             lastCheckpoint = cp;
-            // A revived best's checkpoint times count from its revive: the attempt's time before it comes first.
-            if (best.CheckpointTime(cp) is { } then) Show(cp, now - (best.Before + then), GapSeconds);
+            // A revived best's checkpoint times count from its revive; its clock goes on from what the attempt's showed.
+            if (best.CheckpointTime(cp) is { } then) Show(cp, now - best.LevelClock(then, step), GapSeconds);
         }
         if (!finishShown && GameManager.instance is { isFinished: true } && best.Finished)
         {
             finishShown = true;
-            Show(0, now - best.Time, FinishGapSeconds);
+            Show(0, now - best.BoardTime(step), FinishGapSeconds);
             // Below the big completion caption that comes up over the top of the screen at the finish.
             if (gapText?.Owner.GetComponent<UIRect>() is { } rect) rect.AnchoredPosition = new Vector2(0, -480);
         }

@@ -89,6 +89,33 @@ public sealed record Replay
     /// <summary>Where the bike stood as the ride began (its root's position), or null in a file kept without it.</summary>
     public Vector3? Spawn { get; init; }
 
+    /// <summary>
+    /// The physics step (from the scene's start) in which the level's clock first ran, or null in a file kept
+    /// without it, for which <see cref="ClockStep"/> takes the drive's first throttle.
+    /// </summary>
+    public long? ClockStarted { get; init; }
+
+    /// <summary>The step the level's clock started in: as kept, else the first step the throttle drove, else the scene's start.</summary>
+    public long ClockStep
+    {
+        get
+        {
+            if (ClockStarted is { } kept) return kept;
+            foreach (var d in Drive) if ((d.Mask & Car_Controller.DriveThrottle) != 0) return d.Step;
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// The level clock at <paramref name="sceneSeconds"/> into this ride's scene: the board's time, which waits for
+    /// the clock to start and, after a revive, goes on from what the attempt's clock had shown.
+    /// </summary>
+    public double LevelClock(double sceneSeconds, double stepSeconds)
+        => (Revived?.currentTimer ?? 0) + Math.Max(0, sceneSeconds - ClockStep * stepSeconds);
+
+    /// <summary>The level clock at the outcome: the time the board showed.</summary>
+    public double BoardTime(double stepSeconds) => LevelClock(Time - Before, stepSeconds);
+
     /// <summary>True for a ride that reached the finish.</summary>
     public bool Finished => Outcome == "finished";
 
@@ -129,6 +156,7 @@ public sealed record Replay
             Line("revive", AttemptText.Format(Revived));
             Line("before", Secs(Before));
         }
+        if (ClockStarted is { } clock) Line("clock", clock.ToString(CultureInfo.InvariantCulture));
         if (Spawn is { } at) Line("spawn", string.Join(',', new[] { at.X, at.Y, at.Z }.Select(c => c.ToString("R", CultureInfo.InvariantCulture))));
         Line("prefs", JsonSerializer.Serialize(Prefs.Select(p => new StoredPref(p.Key, (int)p.Kind, p.IntValue, p.FloatValue, p.StringValue))));
         foreach (var s in Steps)
@@ -227,6 +255,12 @@ public sealed record Replay
             if (xyz.Length != 3 || xyz.Any(v => v == null)) throw new FormatException($"{source}: 'spawn' is '{sv}', not X,Y,Z");
             spawn = new Vector3(xyz[0]!.Value, xyz[1]!.Value, xyz[2]!.Value);
         }
+        long? clockStarted = null;
+        if (head.TryGetValue("clock", out var cv))
+        {
+            if (!long.TryParse(cv, NumberStyles.None, CultureInfo.InvariantCulture, out var c)) throw new FormatException($"{source}: 'clock' is '{cv}', not a physics step");
+            clockStarted = c;
+        }
         List<StoredPref>? stored;
         try { stored = head.TryGetValue("prefs", out var pj) && pj.Length > 0 ? JsonSerializer.Deserialize<List<StoredPref>>(pj) : []; }
         catch (JsonException ex) { throw new FormatException($"{source}: the stored settings cannot be read ({ex.Message})"); }
@@ -265,6 +299,7 @@ public sealed record Replay
             Revived = revived,
             Before = before,
             Spawn = spawn,
+            ClockStarted = clockStarted,
         };
     }
 

@@ -26,6 +26,7 @@ public sealed class RideRecorder : IRuntimeSystem
     private IReadOnlyList<Engine.Platform.PrefEntry> prefs = [];
     private long physicsSteps;
     private long finishStep = -1;
+    private long clockStep = -1;
     private int lastCheckpoint;
     // Sized for a long ride, so that recording it does not grow them in the middle of it.
     private readonly List<(int, double)> checkpoints = new(64);
@@ -102,6 +103,7 @@ public sealed class RideRecorder : IRuntimeSystem
         Array.Clear(held);
         physicsSteps = 0;
         finishStep = -1;
+        clockStep = -1;
         // The checkpoint a revive goes on from was passed before; only the ones passed from here on are this ride's.
         lastCheckpoint = revive ? Checkpoint.lastCheckPoint : 0;
         checkpoints.Clear();
@@ -141,6 +143,8 @@ public sealed class RideRecorder : IRuntimeSystem
     {
         if (steps == null) return;
         physicsSteps++;
+        // The board's clock waits for the first throttle: a ghost's gaps compare times on that clock.
+        if (clockStep < 0 && GameManager.instance is { isTimmerStart: true }) clockStep = physicsSteps;
         // Checkpoint and finish contacts are delivered in the physics step just run, so this is their step's time.
         int cp = Checkpoint.lastCheckPoint;
         if (cp > lastCheckpoint)
@@ -194,6 +198,7 @@ public sealed class RideRecorder : IRuntimeSystem
             Revived = revived,
             Before = before,
             Spawn = spawn,
+            ClockStarted = clockStep >= 0 ? clockStep : physicsSteps,
         };
         steps = null;
         attemptTime = ride.Time;
