@@ -88,6 +88,7 @@ public sealed class RidgeflipGame : IGameHooks
     {
         ContentTypes.Register(typeof(RidgeflipGame).Assembly);
         GameState.ResetStatics();
+        if (runtime.GetSystem<Engine.UI.UISystem>() is { } ui) ui.FocusRingColor = UiKit.FocusRing;
         // The HUD's text tables are made now rather than in the first frame of a ride that reads them.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(HudTexts).TypeHandle);
         // A revive reloads its scene and goes on with the same attempt; every other scene start begins afresh.

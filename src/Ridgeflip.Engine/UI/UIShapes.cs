@@ -20,6 +20,9 @@ internal static class UIShapes
         public readonly Vector2[] Outline = new Vector2[MaxOutline + 4];
         public readonly Vector2[] Clipped = new Vector2[MaxOutline + 4];
         public readonly Vector2[] Triangles = new Vector2[MaxVertices];
+        /// <summary>Two triangles for every edge of an outline: a ring between two outlines.</summary>
+        public readonly Vector2[] Ring = new Vector2[MaxOutline * 6];
+        public readonly Vector2[] Inner = new Vector2[MaxOutline];
     }
 
     /// <summary>
@@ -44,12 +47,48 @@ internal static class UIShapes
         return ConvexFan(s.Outline, n, s.Triangles);
     }
 
+    /// <summary>
+    /// Writes the triangles of a band <paramref name="width"/> pixels wide that runs around <paramref name="rect"/>
+    /// <paramref name="gap"/> pixels outside it, its corners following the rectangle's <paramref name="radius"/>;
+    /// returns the vertex count in <see cref="Scratch.Ring"/>.
+    /// </summary>
+    public static int Ring(PixelRect rect, float radius, float gap, float width, Scratch s)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || width <= 0) return 0;
+        radius = Math.Clamp(radius, 0f, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        gap = MathF.Max(0f, gap);
+        var inner = Inflate(rect, gap);
+        var outer = Inflate(rect, gap + width);
+        // Both edges need the same number of points to be stitched together; the outer, rounder one decides.
+        int seg = Segments(radius + gap + width);
+        int n = Outline(outer, radius + gap + width, seg, s.Outline);
+        Outline(inner, radius + gap, seg, s.Inner);
+        int v = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            s.Ring[v++] = s.Outline[i]; s.Ring[v++] = s.Outline[j]; s.Ring[v++] = s.Inner[j];
+            s.Ring[v++] = s.Outline[i]; s.Ring[v++] = s.Inner[j]; s.Ring[v++] = s.Inner[i];
+        }
+        return v;
+    }
+
+    private static PixelRect Inflate(PixelRect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    // Segment count grows with the radius so large corners stay round and small ones stay cheap.
+    private static int Segments(float radius) => radius < 0.5f ? 0 : Math.Clamp((int)MathF.Ceiling(radius / 3f), 2, MaxCornerSegments);
+
     /// <summary>Outline of a rounded rectangle, clockwise on screen, starting at the top-right corner.</summary>
     private static int Outline(PixelRect r, float radius, Vector2[] into)
     {
         radius = Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) * 0.5f);
-        // Segment count grows with the radius so large corners stay round and small ones stay cheap.
-        int seg = radius < 0.5f ? 0 : Math.Clamp((int)MathF.Ceiling(radius / 3f), 2, MaxCornerSegments);
+        return Outline(r, radius, Segments(radius), into);
+    }
+
+    // With the segment count given, a corner of radius 0 still gets its points (all at the corner), so that two
+    // outlines of the same count pair up point by point.
+    private static int Outline(PixelRect r, float radius, int seg, Vector2[] into)
+    {
         int n = 0;
         Span<Vector2> centres = stackalloc Vector2[4]
         {
@@ -62,6 +101,7 @@ internal static class UIShapes
         {
             float start = -MathF.PI / 2 + c * MathF.PI / 2;
             if (seg == 0) { into[n++] = CornerPoint(r, c); continue; }
+            if (radius <= 0f) { for (int i = 0; i <= seg; i++) into[n++] = CornerPoint(r, c); continue; }
             for (int i = 0; i <= seg; i++)
             {
                 float a = start + MathF.PI / 2 * i / seg;

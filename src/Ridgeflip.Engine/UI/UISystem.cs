@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ridgeflip.Engine.Core;
+using Ridgeflip.Engine.Rendering;
 
 namespace Ridgeflip.Engine.UI;
 
@@ -358,6 +359,22 @@ public sealed class UISystem : IRuntimeSystem
     /// </summary>
     public Button? FocusedButton => focused;
 
+    /// <summary>
+    /// The ring drawn around the focused button (or slider, or toggle) so the player can see what the keys have
+    /// picked: its colour, and its width and distance from the widget's edge in reference pixels. It follows the
+    /// widget as it grows or moves and fades with it; the pointer taking over removes it with the focus.
+    /// </summary>
+    public Rgba FocusRingColor { get => tree.FocusColor; set => tree.FocusColor = value; }
+
+    /// <inheritdoc cref="FocusRingColor"/>
+    public float FocusRingWidth { get => tree.FocusWidth; set => tree.FocusWidth = value; }
+
+    /// <inheritdoc cref="FocusRingColor"/>
+    public float FocusRingGap { get => tree.FocusGap; set => tree.FocusGap = value; }
+
+    /// <summary>True when the focus ring is up: the keys have picked a button that is still on screen and interactable.</summary>
+    public bool ShowsFocusRing => focused != null && Reachable(focused);
+
     private void RouteKeys(InputState input)
     {
         if (input.MousePosition != lastMouse)
@@ -365,15 +382,20 @@ public sealed class UISystem : IRuntimeSystem
             if (!float.IsNaN(lastMouse.X)) focused = null;
             lastMouse = input.MousePosition;
         }
+        // A finger on the screen is the pointer taking over as much as a mouse move is.
+        if (input.Touches.Count > 0) focused = null;
         if (focused != null && !Reachable(focused)) focused = null;
 
-        // Every key press of the frame in turn, so two quick taps move the focus twice.
+        // Every key press and click of the frame in turn, so two quick taps move the focus twice and a click
+        // after them (the mouse standing still) still hands control back to the pointer.
         var events = input.Events;
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
             if (e.Kind is InputEventKind.KeyDown or InputEventKind.PadDown) NavigateKey(input, e);
+            else if (e.Kind == InputEventKind.PointerDown) focused = null;
         }
+        tree.Focus = focused;
         if (focused == null) return;
         focused.Hovered = true;
         focused.Focused = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ridgeflip.Engine.Core;
+using Ridgeflip.Engine.Rendering;
 
 namespace Ridgeflip.Engine.UI;
 
@@ -33,11 +34,24 @@ internal sealed class UITree
     public int Stamp { get; private set; }
 
     public IReadOnlyList<Entry> Entries => entries;
+
+    /// <summary>The button to ring as the key focus, or null; it is ringed only while it is live and interactable in this tree.</summary>
+    public Button? Focus;
+    /// <summary>The ring's colour, width and distance from the button's edge (reference pixels).</summary>
+    public Rgba FocusColor = Rgba.White;
+    public float FocusWidth = 7f, FocusGap = 5f;
+
+    // Where the focused button fell in the last walk: the last entry of its own graphics and children (the ring
+    // goes over them), its window rectangle, corner radius and opacity.
+    private int ringAfter = -1;
+    private PixelRect ringRect;
+    private float ringRadius, ringAlpha, ringScale;
     public List<Button> Buttons => buttons;
 
     public void Collect(Runtime rt)
     {
         Stamp++;
+        ringAfter = -1;
         entries.Clear();
         buttons.Clear();
         canvases.Clear();
@@ -109,6 +123,14 @@ internal sealed class UITree
             if (child.GetComponent<Canvas>() != null) continue; // drawn as a root of its own
             Visit(child, frame, alpha, interactable, blocks, isRoot: false, clipped, clip);
         }
+        if (Focus != null && o == Focus.Owner && entries.Count > 0)
+        {
+            ringAfter = entries.Count - 1;
+            ringRect = screenRect;
+            ringRadius = (o.GetComponent<Image>() is { Enabled: true } img ? img.CornerRadius : 0f) * scale;
+            ringAlpha = alpha;
+            ringScale = frame.CanvasScale;
+        }
     }
 
     private static PixelRect Intersect(PixelRect a, PixelRect b)
@@ -162,6 +184,18 @@ internal sealed class UITree
     /// <summary>True when the button is live in this tree and takes pointers.</summary>
     public bool Usable(Button b) => !b.IsDestroyed && b.SeenStamp == Stamp && b.IsActiveAndEnabled && b.Interactable && b.GroupInteractable;
 
+    /// <summary>True when the last walk found the focused button live and interactable, so <see cref="Paint"/> rings it.</summary>
+    public bool RingsFocus => ringAfter >= 0 && Focus != null && Usable(Focus);
+
+    private void PaintRing(IUIPainter painter)
+    {
+        if (!RingsFocus) return;
+        var color = FocusColor.Fade(ringAlpha);
+        if (color.A == 0) return;
+        int n = UIShapes.Ring(ringRect, ringRadius, FocusGap * ringScale, FocusWidth * ringScale, scratch);
+        if (n > 0) painter.Triangles(scratch.Ring.AsSpan(0, n), color);
+    }
+
     public void Paint(IUIPainter painter)
     {
         bool clipping = false;
@@ -177,6 +211,7 @@ internal sealed class UITree
             }
             else if (clipping) { painter.SetClip(null); clipping = false; }
             e.Graphic.Paint(new UIPaint { Rect = e.Rect, Alpha = e.Alpha, Scale = e.Scale, Painter = painter, Scratch = scratch });
+            if (i == ringAfter) PaintRing(painter);
         }
         if (clipping) painter.SetClip(null);
     }

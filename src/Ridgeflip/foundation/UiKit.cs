@@ -14,6 +14,8 @@ public static class UiKit
     public static readonly Rgba Panel = Rgba.Parse("#1C2433E6");
     /// <summary>Light text colour.</summary>
     public static readonly Rgba Light = Rgba.Parse("#F4F6FA");
+    /// <summary>The ring around the widget the keys or the pad have picked: a cold, bright blue that stands out on the orange buttons and the dark panels alike.</summary>
+    public static readonly Rgba FocusRing = Rgba.Parse("#4FD8FF");
 
     /// <summary>An object with a rectangle under <paramref name="parent"/>, anchored at <paramref name="anchor"/> (y up) with a size and offset in reference pixels.</summary>
     public static SceneObject Rect(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position = default)
