@@ -244,6 +244,32 @@ public partial class MenuManager
         ModeSelectionnn();
     }
 
+    /// <summary>
+    /// Takes the player where a house advertisement pointed: the mode selection for a mode, else the garage on the
+    /// advertised bike (the ridden one when the index is no bike of ours). Whatever panel the card came up over is
+    /// left behind, as if the player had walked there.
+    /// </summary>
+    public void OpenAdvertised(int mode, int bike) => Guarded(() =>
+    {
+        exitPanel?.SetActive(false);
+        coinsPanel?.SetActive(false);
+        HideLevelGridPanel();
+        CloseModeSelection();
+        if (mode > 0)
+        {
+            // The mode selection stands on its own, without the garage set behind it (as the garage's Ride leaves it).
+            Stage?.scenery?.SetActive(false);
+            camGarage?.Owner.SetActive(false);
+            DisableCarsModels();
+            CarSelectionPanel?.SetActive(false);
+            carindex = Prefs.GetInt("CarModels");
+            ModeSelectionnn();
+            return;
+        }
+        camGarage?.Owner.SetActive(true);
+        OpenGarage(bike >= 0 && bike < BikeCount ? bike : Prefs.GetInt("CarModels"));
+    });
+
     /// <summary>Ride for an owned bike; Buy and Watch-video for one that is not.</summary>
     private void BikeSelection_UnlockingStatus()
     {

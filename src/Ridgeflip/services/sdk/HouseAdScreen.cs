@@ -63,6 +63,7 @@ public sealed class HouseAdScreen : Component
     private readonly List<SceneObject> coins = new();
     private Action<bool>? consentAnswer;
     private FullScreenShow? show;
+    private HouseCreative? offer;
     private float elapsed;
     private bool watched;
 
@@ -71,6 +72,9 @@ public sealed class HouseAdScreen : Component
 
     /// <summary>The full-screen advertisement on screen, or null.</summary>
     public static FullScreenShow? Showing => current?.show;
+
+    /// <summary>The house advertisement the full-screen card on screen offers, or null.</summary>
+    public static HouseCreative? ShowingCreative => current?.show != null ? current.offer : null;
 
     /// <summary>
     /// True while a full-screen advertisement or the consent dialog is up, and for the rest of the frame in
@@ -429,7 +433,9 @@ public sealed class HouseAdScreen : Component
         if (s.Kind == FullScreenKind.AppOpen)
             c = c with { Headline = "WELCOME TO RIDGEFLIP", Body = $"Today's pick: {c.Body}", Action = "LET'S RIDE" };
         if (s.Kind == FullScreenKind.Rewarded)
-            c = c with { Body = "Watch to the end to earn your reward. " + c.Body };
+            // The reward is paid however the video ends, so the card promises no more than that.
+            c = c with { Body = "Your reward comes when this video closes. " + c.Body };
+        offer = c;
         headline.Content = c.Headline;
         headline.Color = c.Accent;
         body.Content = c.Body;
@@ -458,7 +464,18 @@ public sealed class HouseAdScreen : Component
         Animate(0);
     }
 
-    private void OnCallToAction() => show?.Clicked?.Invoke();
+    private void OnCallToAction()
+    {
+        var c = offer;
+        if (show == null) return;
+        show.Clicked?.Invoke();
+        // In the menu the card is a way in: it closes and takes the player to the garage or the mode selection.
+        // In a level only the click is recorded, so a ride under the card is never left behind.
+        if (c == null || (c.Mode <= 0 && c.Bike < 0)) return;
+        if (Runtime.Scenes.ActiveIndex != GameCatalogue.MenuScene || MenuManager.instance is not { IsStartedUp: true } menu) return;
+        Close();
+        menu.OpenAdvertised(c.Mode, c.Bike);
+    }
 
     private void Close()
     {
@@ -494,22 +511,32 @@ public sealed class HouseAdScreen : Component
         if (AdServices.Settings.AutoCloseSeconds is { } auto && elapsed >= Math.Max(show.VideoSeconds, CloseDelay) + auto) Close();
     }
 
+    // A rewarded video may be closed sooner than a card: its reward does not hang on watching it through.
+    private static float CloseAfter(FullScreenShow s) => s.Kind == FullScreenKind.Rewarded ? 1f : CloseDelay;
+
+    /// <summary>The line under a video: how long until it can be closed, then how long it runs, then thanks.</summary>
+    public static string CountdownText(FullScreenKind kind, float elapsed, float length, float closeAt)
+    {
+        static string S(float seconds) => ((int)MathF.Ceiling(Math.Max(0f, seconds))).ToString(CultureInfo.InvariantCulture);
+        if (elapsed >= length) return kind == FullScreenKind.Rewarded ? "Reward on its way \u2713" : "Thanks for watching";
+        if (elapsed < closeAt) return $"Close in {S(closeAt - elapsed)} s";
+        return $"Video ends in {S(length - elapsed)} s";
+    }
+
     private void Animate(float dt)
     {
         if (show == null) return;
         elapsed += dt;
         float length = show.VideoSeconds;
+        float closeAt = CloseAfter(show);
+        bool closable = elapsed >= closeAt;
         if (length > 0)
         {
             float f = Math.Clamp(elapsed / length, 0f, 1f);
             barFill.FillAmount = f;
             if (f >= 1f) watched = true;
-            int left = (int)MathF.Ceiling(Math.Max(0f, length - elapsed));
-            countdown.Content = watched
-                ? (show.Kind == FullScreenKind.Rewarded ? "Reward earned \u2713" : "Thanks for watching")
-                : (show.Kind == FullScreenKind.Rewarded ? $"Reward in {left.ToString(CultureInfo.InvariantCulture)} s" : $"Video ends in {left.ToString(CultureInfo.InvariantCulture)} s");
+            countdown.Content = CountdownText(show.Kind, elapsed, length, closeAt);
         }
-        bool closable = elapsed >= CloseDelay || (show.Kind == FullScreenKind.Rewarded && elapsed >= 1f);
         if (closable != closeButton.ActiveSelf) closeButton.SetActive(closable);
 
         // The picture plays a short loop: the bike rides across, jumping the middle of the picture, while coins bob.
