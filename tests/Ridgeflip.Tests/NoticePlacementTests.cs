@@ -12,7 +12,12 @@ public class NoticePlacementTests
         "modes",  // the mode cards, Back, free stars
         "grid",   // the level slots, Back, the page arrows
         "level",  // the riding buttons and the pause button
+        "settings",  // a full-window panel: the first row's toggles sit where the notice usually goes
+        "freecoins", // the panel's title sits there, with its close button beside it
     };
+
+    // On the full-window panels the notice must also keep off the panel's own words (its title, its hint line).
+    private static readonly string[] Panels = ["settings", "freecoins"];
 
     private static bool Overlap(PixelRect a, PixelRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
@@ -34,6 +39,8 @@ public class NoticePlacementTests
             if (screen == "garage") Assert.True(g.Click("Play"));
             if (screen is "modes" or "grid") menu.ModeSelectionnn();
             if (screen == "grid") Assert.True(g.Click("Card1/Face"));
+            if (screen == "settings") Assert.True(g.Click("SettingsBtn"));
+            if (screen == "freecoins") Assert.True(g.Click("FreeRewardBtn"));
             g.RunTo(g.Session.Time + 1);
         }
         NoticeToast.Show("Ride your first level, then the other modes can be unlocked.");
@@ -45,6 +52,14 @@ public class NoticePlacementTests
             .Where(b => b.Owner.GetComponent<UIRect>() is { } r && Overlap(area, r.ScreenRect))
             .Select(b => b.Owner.Path).ToList();
         Assert.True(covered.Count == 0, $"the notice at {area} covers {string.Join(", ", covered)}");
+        if (!Panels.Contains(screen)) return;
+        var words = g.Rt.FindAll<Text>()
+            .Where(t => t.Owner.ActiveInHierarchy && t.Content.Length > 0 && !t.Owner.Transform.IsChildOf(notice.Transform) && !t.Owner.Path.StartsWith("AdScreen", StringComparison.Ordinal))
+            .Where(t => Overlap(area, t.Owner.GetComponent<UIRect>()!.ScreenRect))
+            .Select(t => $"{t.Owner.Path} \"{t.Content}\"").ToList();
+        Assert.True(words.Count == 0, $"the notice at {area} covers {string.Join(", ", words)}");
+        // Still on screen, whole.
+        Assert.True(area.X >= 0 && area.Y >= 0 && area.Right <= g.Rt.ScreenSize.X && area.Bottom <= g.Rt.ScreenSize.Y, $"the notice at {area} leaves the window");
     }
 
     [Fact]
