@@ -25,14 +25,15 @@ public static class ReplayButtons
     {
         var gm = GameManager.instance;
         if (gm == null) return;
-        if (gm.LC_CompleteDialogbox is { } board) Add(rt, board.Transform, new Vector2(0.5f, 0.5f), new Vector2(280, 110), new Vector2(650, 0));
-        if (gm.LevelFailedPanelDialogbox is { } failed) Add(rt, failed.Transform, new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -375));
+        // On the board it joins the button row, which lays it out with the others on the panel.
+        if (gm.LC_CompleteDialogbox is { } board) Add(rt, board.Transform, "▶ Replay", new Vector2(0.5f, 0.5f), new Vector2(200, 110), Vector2.Zero);
+        if (gm.LevelFailedPanelDialogbox is { } failed) Add(rt, failed.Transform, "▶ Watch replay", new Vector2(0.5f, 0.5f), new Vector2(420, 96), new Vector2(0, -375));
     }
 
-    private static void Add(Runtime rt, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
+    private static void Add(Runtime rt, Transform parent, string caption, Vector2 anchor, Vector2 size, Vector2 position)
     {
         if (parent.Find(WatchName) != null) return;
-        var b = UiKit.Button(parent, WatchName, "▶ Watch replay", anchor, size, position, () => WatchLast(rt), Face, 34f);
+        var b = UiKit.Button(parent, WatchName, caption, anchor, size, position, () => WatchLast(rt), Face, 34f);
         b.Owner.GetComponentInChildren<Text>(includeInactive: true)!.Color = UiKit.Light;
     }
 
