@@ -155,6 +155,24 @@ public class LevelGridTests
     }
 
     [Theory]
+    [InlineData(1, "", true)]                                       // a fresh game: level 1 of the first mode
+    [InlineData(1, "classicModeLevel_1=1", false)]                  // level 1 done, the tutorial flag still unset
+    [InlineData(4, "FruitsfrenzyModeLevels=1", false)]              // a counted mode with its first level done
+    [InlineData(5, "SkydiversModeLevels_3=1", false)]               // a mode kept level by level: any level done counts
+    [InlineData(3, "GameTutorialDone=1;classicModeLevel_1..5=1", true)] // a mode not begun, after the tutorial elsewhere
+    public void Start_here_marks_level_1_only_while_no_level_of_the_mode_is_done(int mode, string progress, bool shown)
+    {
+        using var g = new GameRun();
+        var menu = g.ReachMenu();
+        g.RunTo(g.Session.Time + 1);
+        MenuProgress.Write(g, progress);
+        menu.MooddeeChecker(mode);
+        menu.OpenLevelGrid();
+        g.Session.Step();
+        Assert.Equal(shown, menu.LevelsPanel!.TutorialPointer!.ActiveInHierarchy);
+    }
+
+    [Theory]
     [InlineData(1, "", "Slot1/Open", 3, 1)]
     [InlineData(2, "glowLevels=10", "Slot11/Open", 8, 11)]
     [InlineData(3, "BallonTrailsModeLevels=39", "Slot40/Open", 32, 40)]

@@ -114,7 +114,17 @@ public class MenuLevelsPanel : Component
     {
         ShownMode = mode.Number;
         levelSelectionPanel?.SetActive(true);
-        TutorialPointer?.SetActive(Prefs.GetInt("GameTutorialDone") == 0);
+        // The pointer is for a mode not yet begun: once any of its levels is done the player knows the way in.
+        TutorialPointer?.SetActive(CompletedLevels(mode) == 0);
+    }
+
+    /// <summary>How many of the mode's levels are completed.</summary>
+    public static int CompletedLevels(ModeInfo mode)
+    {
+        if (!mode.ProgressPerLevel) return Math.Clamp(Prefs.GetInt(mode.ProgressKey), 0, mode.Levels);
+        int done = 0;
+        for (int n = 1; n <= mode.Levels; n++) if (Prefs.GetInt(mode.ProgressKey + n) == 1) done++;
+        return done;
     }
 
     /// <summary>Hides the panel.</summary>
@@ -127,12 +137,7 @@ public class MenuLevelsPanel : Component
         for (int i = 0; i < slots.Length; i++) slots[i]?.SetActive(i < mode.Levels);
         BGSelectionSlider4?.Owner.SetActive(mode.Levels > 31);
         if (Title != null) Title.Content = mode.Name.ToUpperInvariant();
-        int done = 0;
-        if (mode.ProgressPerLevel)
-        {
-            for (int n = 1; n <= mode.Levels; n++) if (Prefs.GetInt(mode.ProgressKey + n) == 1) done++;
-        }
-        else done = Math.Clamp(Prefs.GetInt(mode.ProgressKey), 0, mode.Levels);
+        int done = CompletedLevels(mode);
         if (ProgressText != null) ProgressText.Content = $"{done.ToString(CultureInfo.InvariantCulture)} / {mode.Levels.ToString(CultureInfo.InvariantCulture)} LEVELS";
         if (StarsText != null)
         {
