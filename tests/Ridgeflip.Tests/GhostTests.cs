@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Ridgeflip.Engine.Hosting;
 using Ridgeflip.Engine.Physics;
@@ -123,6 +124,15 @@ public class GhostTests
             Assert.Equal((then.Position, then.Pitch), next.GhostTrace[StepOf(then.Time)]);
     }
 
+    // The newest kept ride (their names begin with when they were kept) as the best of the level started by "M:L".
+    private static void KeepNewestAsBest(TempDir d, string start)
+    {
+        var store = new ReplayStore(d.File("replays"));
+        var parts = start.Split(':');
+        var newest = Directory.GetFiles(store.Folder, "ride-*.replay").Max(StringComparer.Ordinal)!;
+        File.Copy(newest, store.BestPath(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture)), overwrite: true);
+    }
+
     public static TheoryData<string, string, double> PieceRides => new()
     {
         // Classic 6 (track 08): a punch pad throws the bike up before the finish.
@@ -169,6 +179,9 @@ public class GhostTests
         var late = Ride(d, start, Delayed(script, delay));
         Assert.Equal("finished", late.OutcomeAfter);
         var onTime = Ride(d, start, script);
+        // On the board's clock the late ride was no slower (its wait came before the first throttle), so the store
+        // may have kept it: the on-time ride is made the level's best by hand, for the late one after it to race.
+        KeepNewestAsBest(d, start);
         var lateAgain = Ride(d, start, Delayed(script, delay));
 
         GhostWasWhereTheBestWas(late, onTime);

@@ -154,6 +154,13 @@ public class KeptRideTests
         // ...and a slower or equal one does not.
         { Kept("finished", 3, 35), Kept("finished", 3, 35), false },
         { Kept("finished", 2, 30), Kept("finished", 1, 20), false },
+        // Two finishes that kept their clocks' starts are timed on the board: 35 s with 10 s of waiting before the
+        // first throttle (25 s on the board) stays ahead of 30 s ridden at once...
+        { Kept("finished", 3, 35) with { ClockStarted = 500 }, Kept("finished", 3, 30) with { ClockStarted = 0 }, false },
+        // ...and a ride that waited but rode quicker takes the place of one that set off at once.
+        { Kept("finished", 3, 30) with { ClockStarted = 0 }, Kept("finished", 3, 35) with { ClockStarted = 500 }, true },
+        // A best kept before rides noted their clocks has only an estimate of its wait: timed from the scene's start.
+        { Kept("finished", 3, 30), Kept("finished", 3, 35) with { ClockStarted = 500 }, false },
         // A crash never replaces a finish, however early it came.
         { Kept("finished", 1, 90), Kept("crashed", 0, 5), false },
         // A finish always replaces a crash.
@@ -170,8 +177,8 @@ public class KeptRideTests
     {
         using var d = new TempDir();
         var store = new ReplayStore(d.File("replays"));
-        store.Save(best);
-        store.Save(next with { Recorded = next.Recorded.AddMinutes(1) });
+        store.Save(best, 0.02);
+        store.Save(next with { Recorded = next.Recorded.AddMinutes(1) }, 0.02);
         store.Flush();
         var kept = store.Best(1, 2)!;
         Assert.Equal(replaces ? (next.Outcome, next.Stars, next.Time) : (best.Outcome, best.Stars, best.Time), (kept.Outcome, kept.Stars, kept.Time));
@@ -203,8 +210,8 @@ public class KeptRideTests
     {
         using var d = new TempDir();
         var store = new ReplayStore(d.File("replays"));
-        store.Save(Kept("finished", 3, 30, level: 5));
-        for (int i = 1; i <= 24; i++) store.Save(Kept("crashed", 0, i, minute: i));
+        store.Save(Kept("finished", 3, 30, level: 5), 0.02);
+        for (int i = 1; i <= 24; i++) store.Save(Kept("crashed", 0, i, minute: i), 0.02);
         store.Flush();
 
         var recent = store.Recent();
@@ -220,7 +227,7 @@ public class KeptRideTests
     {
         using var d = new TempDir();
         var store = new ReplayStore(d.File("replays"));
-        store.Save(Kept("finished", 2, 40));
+        store.Save(Kept("finished", 2, 40), 0.02);
         store.Flush();
         var good = Directory.GetFiles(store.Folder, "ride-*.replay").Single();
         string text = File.ReadAllText(good);
@@ -256,7 +263,7 @@ public class KeptRideTests
         Assert.Single(recent);
         foreach (var name in damaged.Keys) Assert.Contains(lines, l => l.Contains("Replay skipped") && l.Contains(name));
         Assert.Null(store.Best(1, 2));
-        store.Save(Kept("crashed", 0, 3, minute: 9));
+        store.Save(Kept("crashed", 0, 3, minute: 9), 0.02);
         store.Flush();
         Assert.Equal("crashed", store.Best(1, 2)!.Outcome);
     }

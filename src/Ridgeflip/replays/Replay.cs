@@ -122,12 +122,17 @@ public sealed record Replay
     /// <summary>
     /// True when this ride should replace <paramref name="best"/> as the level's best: a finish beats a crash,
     /// more stars beat fewer, and at equal stars the quicker ride wins, as the stars themselves reward time.
+    /// Two finishes that both kept when their board's clock started are timed as the board timed them, so a
+    /// ride that sat at the start before its first throttle is no slower for it; a ride kept before rides noted
+    /// that has only an estimate of it, and is timed against others from the scene's start as it always was.
+    /// <paramref name="stepSeconds"/> is the physics step both were recorded at.
     /// </summary>
-    public bool Beats(Replay? best)
+    public bool Beats(Replay? best, double stepSeconds)
     {
         if (best == null) return true;
         if (Finished != best.Finished) return Finished;
         if (Stars != best.Stars) return Stars > best.Stars;
+        if (Finished && ClockStarted != null && best.ClockStarted != null) return BoardTime(stepSeconds) < best.BoardTime(stepSeconds);
         return Time < best.Time;
     }
 

@@ -50,10 +50,13 @@ public sealed class ReplayStore
 
     private Replay? BestOf(Replay ride) => ride.UserTrack.Length > 0 ? Best(ride.UserTrack) : Best(ride.Mode, ride.Level);
 
-    /// <summary>Queues <paramref name="ride"/> to be written; it becomes the level's best when it beats the one kept.</summary>
-    public void Save(Replay ride)
+    /// <summary>
+    /// Queues <paramref name="ride"/>, recorded at physics steps of <paramref name="stepSeconds"/>, to be written;
+    /// it becomes the level's best when it beats the one kept.
+    /// </summary>
+    public void Save(Replay ride, double stepSeconds)
     {
-        lock (gate) queue = queue.ContinueWith(_ => Write(ride), TaskScheduler.Default);
+        lock (gate) queue = queue.ContinueWith(_ => Write(ride, stepSeconds), TaskScheduler.Default);
     }
 
     // The best and a ride just ridden ride the same course: the same fingerprint, or the best's an earlier one listed for it.
@@ -69,7 +72,7 @@ public sealed class ReplayStore
         t.Wait();
     }
 
-    private void Write(Replay ride)
+    private void Write(Replay ride, double stepSeconds)
     {
         try
         {
@@ -83,7 +86,7 @@ public sealed class ReplayStore
             // A best ridden on an older version of the track can be neither watched nor raced any more: the
             // first ride of the track as it is now takes its place, whatever the old one scored. A best kept under
             // an earlier fingerprint of the same course is still the best, and contested as one.
-            if (ride.Beats(kept) || (kept != null && !SameCourse(kept, ride))) WriteAtomic(bestPath, text);
+            if (ride.Beats(kept, stepSeconds) || (kept != null && !SameCourse(kept, ride))) WriteAtomic(bestPath, text);
             Prune();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -206,7 +206,7 @@ public sealed class RideRecorder : IRuntimeSystem
         else if (ride.Level < 1 || ride.Mode is < 1 or > 5) return;
         LastRide = ride;
         // A test ride from the editor, of a track that may differ from the one saved, has no place among the kept rides.
-        if (!TestRide.Active && (ride.Scene != UserTrackLevel.Scene || ride.UserTrack.Length > 0)) Store?.Save(ride);
+        if (!TestRide.Active && (ride.Scene != UserTrackLevel.Scene || ride.UserTrack.Length > 0)) Store?.Save(ride, runtime.Time.FixedDeltaTime);
         RideKept?.Invoke(ride);
     }
 }
