@@ -32,6 +32,7 @@ public class WindowBakedShadeTests
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(320, 180, "baked shade");
+        Assert.True(Raylib.IsWindowReady(), "the window did not open on DISPLAY " + Environment.GetEnvironmentVariable("DISPLAY"));
         string shot = Path.Combine(Directory.CreateTempSubdirectory("ridgeflip-shade-").FullName, "shade.png");
         try
         {

@@ -24,6 +24,7 @@ public class WindowCanvasCacheTests
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(320, 180, "canvas cache");
+        Assert.True(Raylib.IsWindowReady(), "the window did not open on DISPLAY " + Environment.GetEnvironmentVariable("DISPLAY"));
         string dir = Directory.CreateTempSubdirectory("ridgeflip-canvas-").FullName;
         try
         {

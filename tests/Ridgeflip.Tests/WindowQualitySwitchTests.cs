@@ -21,6 +21,7 @@ public class WindowQualitySwitchTests
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(320, 180, "quality");
+        Assert.True(Raylib.IsWindowReady(), "the window did not open on DISPLAY " + Environment.GetEnvironmentVariable("DISPLAY"));
         try
         {
             using var rt = new Runtime();

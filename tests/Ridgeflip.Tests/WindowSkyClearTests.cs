@@ -32,6 +32,7 @@ public class WindowSkyClearTests
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(320, 180, "sky clear");
+        Assert.True(Raylib.IsWindowReady(), "the window did not open on DISPLAY " + Environment.GetEnvironmentVariable("DISPLAY"));
         string dir = Directory.CreateTempSubdirectory("ridgeflip-sky-").FullName;
         try
         {

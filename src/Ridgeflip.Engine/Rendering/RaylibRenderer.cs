@@ -102,7 +102,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <inheritdoc />
     public void Render(Runtime runtime)
     {
-        if (disposed) return;
+        // Without a window every raylib call fails, and ending a frame would wait forever on a clock that never moves.
+        if (disposed || !Raylib.IsWindowReady()) return;
         drawClock.Restart();
         if (!ReferenceEquals(runtime, lastRuntime)) ui = null;
         lastRuntime = runtime;
