@@ -24,15 +24,7 @@ public class WindowBakedShadeTests
     [MemberData(nameof(Levels))]
     public void Baked_shade_darkens_the_ground_by_level(int level, bool sunShadeShows, bool skyShadeShows)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("SKIPPED window baked shade test: no DISPLAY (run under xvfb-run, as .ci/run does)");
-            return;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 180, "baked shade");
-        Assert.True(Raylib.IsWindowReady(), "the window did not open on DISPLAY " + Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!HiddenWindow.Open("baked shade")) return;
         string shot = Path.Combine(Directory.CreateTempSubdirectory("ridgeflip-shade-").FullName, "shade.png");
         try
         {

@@ -16,15 +16,7 @@ public class WindowCanvasCacheTests
     [InlineData(1f)]    // the scene drawn straight into the window, the canvases blended over it
     public void A_knob_moving_over_a_bar_repaints_part_of_the_cache_and_the_window_shows_what_a_fresh_paint_shows(float scale)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("SKIPPED window canvas cache test: no DISPLAY (run under xvfb-run, as .ci/run does)");
-            return;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 180, "canvas cache");
-        Assert.True(Raylib.IsWindowReady(), "the window did not open on DISPLAY " + Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!HiddenWindow.Open("canvas cache")) return;
         string dir = Directory.CreateTempSubdirectory("ridgeflip-canvas-").FullName;
         try
         {

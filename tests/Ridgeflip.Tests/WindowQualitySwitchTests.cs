@@ -13,15 +13,7 @@ public class WindowQualitySwitchTests
     [Fact]
     public void Only_the_highest_level_makes_a_shadow_map_and_no_switch_uploads_meshes_or_repaints_the_UI_again()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("SKIPPED window quality test: no DISPLAY (run under xvfb-run, as .ci/run does)");
-            return;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 180, "quality");
-        Assert.True(Raylib.IsWindowReady(), "the window did not open on DISPLAY " + Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!HiddenWindow.Open("quality")) return;
         try
         {
             using var rt = new Runtime();

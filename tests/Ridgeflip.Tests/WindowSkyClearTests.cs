@@ -24,15 +24,7 @@ public class WindowSkyClearTests
     [MemberData(nameof(Cases))]
     public void A_box_moved_out_of_view_leaves_what_a_fresh_frame_of_the_same_scene_shows(float scale, bool skyGradient)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("SKIPPED window sky clear test: no DISPLAY (run under xvfb-run, as .ci/run does)");
-            return;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 180, "sky clear");
-        Assert.True(Raylib.IsWindowReady(), "the window did not open on DISPLAY " + Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!HiddenWindow.Open("sky clear")) return;
         string dir = Directory.CreateTempSubdirectory("ridgeflip-sky-").FullName;
         try
         {
