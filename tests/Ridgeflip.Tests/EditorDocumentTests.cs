@@ -58,6 +58,28 @@ internal static class SmallBundle
         File.WriteAllText(Path.Combine(folder, TrackBundle.SetPiecesName), SetPieces);
         return folder;
     }
+
+    // The lines that differ between two texts once their common first and last lines are set aside.
+    private static (string[] Old, string[] New) Changed(string before, string after)
+    {
+        var a = before.Split('\n');
+        var b = after.Split('\n');
+        int head = 0;
+        while (head < a.Length && head < b.Length && a[head] == b[head]) head++;
+        int tail = 0;
+        while (tail < a.Length - head && tail < b.Length - head && a[^(tail + 1)] == b[^(tail + 1)]) tail++;
+        return (a[head..(a.Length - tail)], b[head..(b.Length - tail)]);
+    }
+
+    /// <summary>Edits and saves <paramref name="doc"/>, and checks the saved file differs from before in exactly these lines.</summary>
+    public static void AssertSaveRewrites(string name, TrackDocument doc, Action<TrackDocument> edit, string[] oldLines, string[] newLines)
+    {
+        string before = doc.TrackFile.Text!;
+        edit(doc);
+        doc.Save();
+        var (o, n) = Changed(before, File.ReadAllText(doc.TrackFile.Path));
+        Assert.True(oldLines.SequenceEqual(o) && newLines.SequenceEqual(n), $"{name}: expected -[{string.Join(" | ", oldLines)}] +[{string.Join(" | ", newLines)}], got -[{string.Join(" | ", o)}] +[{string.Join(" | ", n)}]");
+    }
 }
 
 public class EditorDocumentTests
@@ -109,17 +131,6 @@ public class EditorEditTests
 {
     private static TrackDocument Open(TempDir dir) => TrackDocument.Load(TrackBundle.InFolder(SmallBundle.Make(dir)));
 
-    // The lines that differ between two texts once their common first and last lines are set aside.
-    private static (string[] Old, string[] New) Changed(string before, string after)
-    {
-        var a = before.Split('\n');
-        var b = after.Split('\n');
-        int head = 0;
-        while (head < a.Length && head < b.Length && a[head] == b[head]) head++;
-        int tail = 0;
-        while (tail < a.Length - head && tail < b.Length - head && a[^(tail + 1)] == b[^(tail + 1)]) tail++;
-        return (a[head..(a.Length - tail)], b[head..(b.Length - tail)]);
-    }
 
     public static TheoryData<string, Action<TrackDocument>, string[], string[]> LineEdits() => new()
     {
@@ -145,11 +156,7 @@ public class EditorEditTests
     {
         using var dir = new TempDir();
         var doc = Open(dir);
-        string before = doc.TrackFile.Text!;
-        edit(doc);
-        doc.Save();
-        var (o, n) = Changed(before, File.ReadAllText(doc.TrackFile.Path));
-        Assert.True(oldLines.SequenceEqual(o) && newLines.SequenceEqual(n), $"{name}: expected -[{string.Join(" | ", oldLines)}] +[{string.Join(" | ", newLines)}], got -[{string.Join(" | ", o)}] +[{string.Join(" | ", n)}]");
+        SmallBundle.AssertSaveRewrites(name, doc, edit, oldLines, newLines);
         // What was written is a track file the game reads.
         Assert.Equal(doc.Pieces.Count, TrackFile.Load(doc.TrackFile.Path).Pieces.Count);
         Assert.Empty(TrackCheck.CheckTrack(doc.TrackFile.Path, RidgeflipGame.DefaultContentRoot));

@@ -35,28 +35,13 @@ public class EditorPropTests
         using var dir = new TempDir();
         var doc = Open(dir);
         string before = doc.TrackFile.Text!;
-        edit(doc);
-        doc.Save();
-        string after = File.ReadAllText(doc.TrackFile.Path);
-        var (o, n) = Changed(before, after);
-        Assert.True(oldLines.SequenceEqual(o) && newLines.SequenceEqual(n), $"{name}: expected -[{string.Join(" | ", oldLines)}] +[{string.Join(" | ", newLines)}], got -[{string.Join(" | ", o)}] +[{string.Join(" | ", n)}]");
+        SmallBundle.AssertSaveRewrites(name, doc, edit, oldLines, newLines);
         // The game reads what was written, and the check passes it.
         Assert.Empty(TrackCheck.CheckTrack(doc.TrackFile.Path, RidgeflipGame.DefaultContentRoot));
         Assert.Equal(doc.PropRuns.Count, TrackFile.Load(doc.TrackFile.Path).Props.Count);
         // One step of the history: undone, the file is as it was.
         doc.History.Undo();
         Assert.Equal(before, doc.TrackFile.Text);
-    }
-
-    private static (string[] Old, string[] New) Changed(string before, string after)
-    {
-        var a = before.Split('\n');
-        var b = after.Split('\n');
-        int head = 0;
-        while (head < a.Length && head < b.Length && a[head] == b[head]) head++;
-        int tail = 0;
-        while (tail < a.Length - head && tail < b.Length - head && a[^(tail + 1)] == b[^(tail + 1)]) tail++;
-        return (a[head..(a.Length - tail)], b[head..(b.Length - tail)]);
     }
 
     [Fact]

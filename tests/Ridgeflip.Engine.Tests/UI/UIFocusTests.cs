@@ -64,11 +64,7 @@ public class UIFocusTests
 
         ui.Canvas.GetComponent<Canvas>()!.Navigable = true;
         // A veil on a canvas between them covers the row: a click at their centres would not reach them.
-        var veilCanvas = new SceneObject("VeilCanvas");
-        veilCanvas.AddComponent<Canvas>().SortOrder = 3;
-        var veil = ui.Rect("Veil", veilCanvas, Vector2.Zero, Vector2.Zero);
-        veil.GetComponent<UIRect>()!.Stretch();
-        veil.AddComponent<Image>();
+        var veilCanvas = ui.Veil();
         ui.Frame();
         Tap(ui, Key.Left);
         Tap(ui, Key.Tab);
@@ -108,11 +104,7 @@ public class UIDefaultButtonTests
         ok.IsDefault = true;
         if (setup == "covered")
         {
-            var veilCanvas = new SceneObject("VeilCanvas");
-            veilCanvas.AddComponent<Canvas>().SortOrder = 3;
-            var veil = ui.Rect("Veil", veilCanvas, Vector2.Zero, Vector2.Zero);
-            veil.GetComponent<UIRect>()!.Stretch();
-            veil.AddComponent<Image>();
+            ui.Veil();
         }
         ui.Frame();
         if (setup == "focused")
@@ -216,11 +208,7 @@ public class UIFocusRingTests
                 case "disable": ui.UI.FocusedButton!.Interactable = false; ui.Frame(); break;
                 case "group": panel.AddComponent<UIGroup>().Interactable = false; ui.Frame(); break;
                 case "veil":
-                    var veilCanvas = new SceneObject("VeilCanvas");
-                    veilCanvas.AddComponent<Canvas>().SortOrder = 3;
-                    var veil = ui.Rect("Veil", veilCanvas, Vector2.Zero, Vector2.Zero);
-                    veil.GetComponent<UIRect>()!.Stretch();
-                    veil.AddComponent<Image>();
+                    ui.Veil();
                     ui.Frame();
                     break;
                 default: throw new ArgumentException(step);

@@ -31,6 +31,17 @@ internal sealed class UIScene : IDisposable
         return o;
     }
 
+    /// <summary>A canvas sorted above the test canvas whose image covers the whole window, so nothing under it is reachable.</summary>
+    public SceneObject Veil()
+    {
+        var veilCanvas = new SceneObject("VeilCanvas");
+        veilCanvas.AddComponent<Canvas>().SortOrder = 3;
+        var veil = Rect("Veil", veilCanvas, Vector2.Zero, Vector2.Zero);
+        veil.GetComponent<UIRect>()!.Stretch();
+        veil.AddComponent<Image>();
+        return veilCanvas;
+    }
+
     /// <summary>A 200 x 100 button with an image, centred at <paramref name="position"/> from the canvas centre, that logs its events.</summary>
     public Button Button(string name, Vector2 position = default, SceneObject? parent = null)
     {
